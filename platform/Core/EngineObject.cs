@@ -1,0 +1,20 @@
+namespace Kordu.Platform;
+
+/// <summary>Base of everything the engine can destroy: scene objects and components.</summary>
+public abstract class EngineObject
+{
+    /// <summary>True once the object has been destroyed or its engine disposed.</summary>
+    public bool IsDestroyed => m_destroyed || Engine.IsDisposed;
+
+    private bool m_destroyed;
+
+    /// <summary>The engine this object belongs to.</summary>
+    public Engine Engine { get; }
+
+    protected EngineObject(Engine engine) => Engine = engine;
+
+    internal void MarkDestroyed() => m_destroyed = true;
+
+    /// <summary>The liveness test: false for none and for a destroyed object.</summary>
+    public static bool IsLive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+}

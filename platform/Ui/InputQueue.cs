@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Kordu.Platform;
+
+public enum PointerAction { Press, Release }
+
+/// <summary>
+/// Input queued by the window between frames and handled in frame phase 2. A press and a release
+/// over the same button click it; a group that is not interactable swallows the pointer.
+/// </summary>
+public sealed class InputQueue
+{
+    private readonly Engine m_engine;
+    private readonly List<(PointerAction Action, Vector2 Point)> m_pointer = new(8);
+    private readonly List<Key> m_keys = new(8);
+    private readonly bool[] m_pressedThisFrame = new bool[Enum.GetValues<Key>().Length];
+    private Button? m_pressed;
+
+    internal InputQueue(Engine engine) => m_engine = engine;
+
+    /// <summary>The last pointer position given, in screen pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public void QueuePointer(PointerAction action, float x, float y) => m_pointer.Add((action, new Vector2(x, y)));
+
+    /// <summary>Queues a press and a release at one screen point: a click.</summary>
+    public void QueueClick(Vector2 screenPoint)
+    {
+        QueuePointer(PointerAction.Press, screenPoint.X, screenPoint.Y);
+        QueuePointer(PointerAction.Release, screenPoint.X, screenPoint.Y);
+    }
+
+    public void QueueKey(Key key) => m_keys.Add(key);
+
+    /// <summary>True during the frame in which the key was pressed.</summary>
+    public bool WasPressed(Key key) => m_pressedThisFrame[(int)key];
+
+    internal void Dispatch()
+    {
+        Array.Clear(m_pressedThisFrame);
+        for (int i = 0; i < m_keys.Count; i++) m_pressedThisFrame[(int)m_keys[i]] = true;
+        m_keys.Clear();
+        if (m_pointer.Count == 0) return;
+        for (int i = 0; i < m_pointer.Count; i++)
+        {
+            (PointerAction action, Vector2 point) = m_pointer[i];
+            PointerPosition = point;
+            Button? target = ButtonAt(point);
+            if (action == PointerAction.Press)
+            {
+                m_pressed = target;
+                continue;
+            }
+            Button? pressed = m_pressed;
+            m_pressed = null;
+            if (pressed is null || pressed != target) continue;
+            try
+            {
+                pressed.RaiseClick();
+            }
+            catch (Exception e)
+            {
+                m_engine.ReportError(e, $"click on '{pressed.Node.Path}'");
+            }
+        }
+        m_pointer.Clear();
+    }
+
+    /// <summary>The button that a pointer at this point would use, or none.</summary>
+    public Button? ButtonAt(Vector2 point)
+    {
+        Graphic? hit = m_engine.Ui.HitTest(point, out bool interactable);
+        if (hit is null || !interactable) return null;
+        for (Node? n = hit.Node; n is not null; n = n.Parent)
+        {
+            foreach (Component c in n.SceneObject.m_components)
+                if (c is Button b && b.Enabled && !b.IsDestroyed) return b.Interactable ? b : null;
+            if (n.SceneObject.Get<Canvas>() is not null) break;
+        }
+        return null;
+    }
+}
