@@ -110,7 +110,8 @@ public sealed class Engine : IDisposable
         if (float.IsNaN(deltaSeconds) || float.IsInfinity(deltaSeconds) || deltaSeconds < 0f)
             throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A frame lasts a finite number of seconds, 0 or more.");
         if (m_stepping) throw new InvalidOperationException("Step was called from inside a frame.");
-        s_current.Value = this;
+        // writing an async-local allocates, so only write it when another engine was current
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
         m_stepping = true;
         try
         {
