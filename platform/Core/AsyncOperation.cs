@@ -35,6 +35,9 @@ public abstract class AsyncOperation
         remove => m_completed -= value;
     }
 
+    /// <summary>True when the operation may complete at the end of the frame in which it started.</summary>
+    internal virtual bool MayFinishInStartFrame => false;
+
     /// <summary>One frame of work; true when the operation is complete.</summary>
     protected internal abstract bool Advance();
 
@@ -77,7 +80,7 @@ public sealed class OperationQueue
         for (int i = 0; i < count; i++)
         {
             AsyncOperation op = m_pending[i];
-            if (op.StartFrame >= frame) continue; // never in the frame it started
+            if (op.StartFrame >= frame && !op.MayFinishInStartFrame) continue; // never in the frame it started
             bool done;
             try
             {

@@ -116,6 +116,7 @@ public sealed class Engine : IDisposable
         try
         {
             Clock.Advance(deltaSeconds);
+            Log.Frame = Clock.FrameCount;
             Input.Dispatch();
             Host.DeliverMessages();
             Graph.RunStarts();

@@ -16,6 +16,8 @@ public abstract class Component : EngineObject
     internal bool m_started;
     internal bool m_enabledNotified;
     internal bool m_inFrameList;
+    // set once its destruction has begun, so a hook that destroys again cannot repeat OnDestroy
+    internal bool m_destroying;
 
     protected Component() : base(SceneGraph.ConstructingEngine ?? Engine.Current) { }
 
@@ -33,7 +35,8 @@ public abstract class Component : EngineObject
         {
             if (m_enabled == value) return;
             m_enabled = value;
-            if (!IsDestroyed) Engine.Graph.RefreshEnabled(this);
+            // a component not attached yet (still in its constructor) has no object to refresh
+            if (!IsDestroyed && SceneObject is not null) Engine.Graph.RefreshEnabled(this);
         }
     }
 

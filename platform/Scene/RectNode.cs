@@ -57,7 +57,12 @@ public sealed class RectNode : Node
         {
             Canvas? canvas = SceneObject.Get<Canvas>();
             if (canvas is not null && canvas.IsRootCanvas) return canvas.ReferenceRect;
-            if (Parent is RectNode parentRect) return Within(parentRect.Rect);
+            // a plain node hands its parent's rectangle on, as the drawing walk does
+            for (Node? n = Parent; n is not null; n = n.Parent)
+            {
+                if (n is RectNode parentRect) return Within(parentRect.Rect);
+                if (n.SceneObject.Get<Canvas>() is Canvas c && c.IsRootCanvas) return Within(c.ReferenceRect);
+            }
             return Within(new UiRect(0, 0, 0, 0));
         }
     }

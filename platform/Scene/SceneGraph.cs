@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -99,20 +100,42 @@ public sealed class SceneGraph
     internal void RefreshActive(SceneObject obj)
     {
         bool active = obj.ActiveInHierarchy;
-        List<Component> comps = obj.m_components;
-        for (int i = 0; i < comps.Count; i++)
+        // hooks may destroy or move components and children, so walk copies of both lists
+        int compCount = obj.m_components.Count;
+        Component[] comps = ArrayPool<Component>.Shared.Rent(compCount);
+        obj.m_components.CopyTo(comps);
+        try
         {
-            if (obj.IsDestroyed) return;
-            Component c = comps[i];
-            if (c.IsDestroyed) continue;
-            if (active) Activate(c);
-            else Deactivate(c);
+            for (int i = 0; i < compCount; i++)
+            {
+                if (obj.IsDestroyed) return;
+                Component c = comps[i];
+                if (c.IsDestroyed) continue;
+                if (active) Activate(c);
+                else Deactivate(c);
+            }
         }
-        List<Node> children = obj.Node.m_children;
-        for (int i = 0; i < children.Count; i++)
+        finally
         {
-            SceneObject child = children[i].SceneObject;
-            if (child.ActiveSelf || !active) RefreshActive(child);
+            ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+        }
+        if (obj.IsDestroyed) return;
+        int childCount = obj.Node.m_children.Count;
+        Node[] children = ArrayPool<Node>.Shared.Rent(childCount);
+        obj.Node.m_children.CopyTo(children);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+            {
+                if (obj.IsDestroyed) return;
+                Node child = children[i];
+                if (child.IsDestroyed || child.m_parent != obj.Node) continue; // gone, or moved by a hook
+                if (child.SceneObject.ActiveSelf || !active) RefreshActive(child.SceneObject);
+            }
+        }
+        finally
+        {
+            ArrayPool<Node>.Shared.Return(children, clearArray: true);
         }
     }
 
@@ -222,6 +245,8 @@ public sealed class SceneGraph
 
     internal void DestroyComponent(Component c)
     {
+        if (c.m_destroying) return; // asked again by a hook of its own destruction
+        c.m_destroying = true;
         SceneObject obj = c.SceneObject;
         if (c.m_enabledNotified)
         {
@@ -255,7 +280,9 @@ public sealed class SceneGraph
             {
                 if (i >= o.m_components.Count) continue;
                 Component c = o.m_components[i];
-                if (c.m_created && !c.IsDestroyed) Invoke(c, HookKind.Destroy);
+                if (c.m_destroying || c.IsDestroyed) continue;
+                c.m_destroying = true;
+                if (c.m_created) Invoke(c, HookKind.Destroy);
             }
         }
         if (obj.IsDestroyed) return; // a hook destroyed it already

@@ -120,6 +120,9 @@ public sealed class SceneLoadOperation : AsyncOperation
     /// <summary>While false, the load stops at 0.9 and the scene is not switched to.</summary>
     public bool AllowActivation { get; set; }
 
+    // a direct switch asked for during a frame happens at that frame's end
+    internal override bool MayFinishInStartFrame => m_immediate;
+
     protected internal override bool Advance()
     {
         if (!m_immediate)

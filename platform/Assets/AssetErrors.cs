@@ -1,0 +1,44 @@
+namespace Kordu.Platform;
+
+/// <summary>An asset path that the store refuses: it would leave the root, or it is not a plain relative path.</summary>
+public sealed class AssetPathException : ArgumentException
+{
+    public AssetPathException(string assetPath, string reason)
+        : base($"The asset path '{assetPath}' is refused: {reason}.")
+    {
+        AssetPath = assetPath;
+    }
+
+    public string AssetPath { get; }
+}
+
+/// <summary>
+/// A content file that cannot be read: broken XML, an unknown component type or setting, a value
+/// that does not convert, an undecodable image. The message names the file, the line and the element.
+/// </summary>
+public sealed class ContentFormatException : FormatException
+{
+    public ContentFormatException(string file, int line, string? element, string detail, Exception? inner = null)
+        : base(Compose(file, line, element, detail), inner)
+    {
+        File = file;
+        Line = line;
+        Element = element;
+    }
+
+    /// <summary>The asset path of the file with its extension, e.g. "UI/Panel-Start.tpl".</summary>
+    public string File { get; }
+
+    /// <summary>The line of the file, from 1; 0 when the fault has no line.</summary>
+    public int Line { get; }
+
+    /// <summary>The name of the element at fault, or none.</summary>
+    public string? Element { get; }
+
+    private static string Compose(string file, int line, string? element, string detail)
+    {
+        string where = line > 0 ? $"{file}, line {line}" : file;
+        if (element is not null) where += $", <{element}>";
+        return $"{where}: {detail}";
+    }
+}

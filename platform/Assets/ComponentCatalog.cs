@@ -1,0 +1,161 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kordu.Platform;
+
+/// <summary>
+/// The component types that content files may name: those of this module and of every module
+/// registered with the store. A name is a type's short name (unique among the modules) or its full
+/// name, with "." also standing for the "+" of nested types since XML names cannot hold a "+".
+/// </summary>
+internal sealed class ComponentCatalog
+{
+    private static readonly ConcurrentDictionary<Assembly, Type[]> s_componentsOf = new();
+
+    private readonly List<Assembly> m_modules = [typeof(Component).Assembly];
+    private Dictionary<string, List<Type>>? m_byShortName;
+    private Dictionary<string, Type>? m_byFullName;
+
+    public IReadOnlyList<Assembly> Modules => m_modules;
+
+    public void Register(Assembly module)
+    {
+        if (m_modules.Contains(module)) return;
+        m_modules.Add(module);
+        m_byShortName = null;
+        m_byFullName = null;
+    }
+
+    /// <summary>The type a name stands for, or none with the reason.</summary>
+    public Type? Resolve(string name, out string problem)
+    {
+        problem = "";
+        if (m_byShortName is null || m_byFullName is null) BuildIndex();
+        if (m_byFullName!.TryGetValue(name, out Type? full)) return full;
+        if (m_byShortName!.TryGetValue(name, out List<Type>? candidates))
+        {
+            if (candidates.Count == 1) return candidates[0];
+            problem = $"the component type name '{name}' is ambiguous; use one of the full names: "
+                + string.Join(", ", candidates.Select(static t => DottedName(t)).Order(StringComparer.Ordinal));
+            return null;
+        }
+        string modules = string.Join(", ", m_modules.Select(static m => m.GetName().Name));
+        problem = $"there is no component type '{name}' in the registered modules ({modules})";
+        return null;
+    }
+
+    private void BuildIndex()
+    {
+        var byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (Assembly module in m_modules)
+        {
+            foreach (Type t in s_componentsOf.GetOrAdd(module, FindComponents))
+            {
+                if (!byShort.TryGetValue(t.Name, out List<Type>? list)) byShort[t.Name] = list = new List<Type>(1);
+                if (!list.Contains(t)) list.Add(t);
+                if (t.FullName is string fullName) byFull.TryAdd(fullName, t);
+                byFull.TryAdd(DottedName(t), t);
+            }
+        }
+        m_byShortName = byShort;
+        m_byFullName = byFull;
+    }
+
+    private static string DottedName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
+
+    private static Type[] FindComponents(Assembly module)
+    {
+        Type?[] types;
+        try
+        {
+            types = module.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types; // the types that did load are still usable
+        }
+        return types.Where(static t => t is not null
+                && t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters
+                && typeof(Component).IsAssignableFrom(t)
+                && !typeof(Node).IsAssignableFrom(t))
+            .Select(static t => t!)
+            .ToArray();
+    }
+}
+
+/// <summary>A public setting of a component type: a settable property or a writable field.</summary>
+internal sealed class SettingMember
+{
+    private readonly PropertyInfo? m_property;
+    private readonly FieldInfo? m_field;
+
+    private SettingMember(PropertyInfo property)
+    {
+        m_property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+    }
+
+    private SettingMember(FieldInfo field)
+    {
+        m_field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+    }
+
+    public string Name { get; }
+    public Type Type { get; }
+
+    public void Set(object target, object? value)
+    {
+        try
+        {
+            if (m_property is not null) m_property.SetValue(target, value);
+            else m_field!.SetValue(target, value);
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw e.InnerException;
+        }
+    }
+
+    private static readonly ConcurrentDictionary<Type, SettingMember[]> s_membersOf = new();
+
+    /// <summary>Every setting of a type; a member hidden by one of a derived class is left out.</summary>
+    public static SettingMember[] Of(Type type) => s_membersOf.GetOrAdd(type, static t =>
+    {
+        var found = new List<SettingMember>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        for (Type? level = t; level is not null && level != typeof(object); level = level.BaseType)
+        {
+            foreach (PropertyInfo p in level.GetProperties(flags))
+            {
+                if (p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true }) continue;
+                if (names.Add(p.Name)) found.Add(new SettingMember(p));
+            }
+            foreach (FieldInfo f in level.GetFields(flags))
+            {
+                if (f.IsInitOnly || f.IsLiteral) continue;
+                if (names.Add(f.Name)) found.Add(new SettingMember(f));
+            }
+        }
+        return found.ToArray();
+    });
+
+    /// <summary>The setting named <paramref name="name"/>: the exact name, else the one match that ignores letter case.</summary>
+    public static SettingMember? Find(Type type, string name, out string problem)
+    {
+        problem = "";
+        SettingMember[] members = Of(type);
+        foreach (SettingMember m in members)
+            if (m.Name == name) return m;
+        SettingMember[] loose = Array.FindAll(members, m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (loose.Length == 1) return loose[0];
+        problem = loose.Length > 1
+            ? $"the setting '{name}' matches several settings of {type.Name} that differ only in letter case ({string.Join(", ", loose.Select(static m => m.Name))}); write it exactly"
+            : $"{type.Name} has no setting '{name}' (its settings: {(members.Length == 0 ? "none" : string.Join(", ", members.Select(static m => m.Name).Order(StringComparer.Ordinal)))})";
+        return null;
+    }
+}

@@ -1,0 +1,18 @@
+namespace Kordu.Platform;
+
+/// <summary>An audio file that cannot be read: broken, truncated or of a kind we do not decode.</summary>
+public sealed class AudioFormatException : Exception
+{
+    public AudioFormatException(string assetPath, string problem, Exception? inner = null)
+        : base($"Audio clip '{assetPath}': {problem}", inner)
+    {
+        AssetPath = assetPath;
+        Problem = problem;
+    }
+
+    /// <summary>The asset path of the file.</summary>
+    public string AssetPath { get; }
+
+    /// <summary>What is wrong, without the path.</summary>
+    public string Problem { get; }
+}

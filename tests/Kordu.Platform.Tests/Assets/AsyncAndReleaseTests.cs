@@ -1,0 +1,154 @@
+using System.Runtime.CompilerServices;
+using Kordu.Platform.Tests.Support;
+
+namespace Kordu.Platform.Tests.Assets;
+
+public sealed class AsyncAndReleaseTests
+{
+    [Fact]
+    public void An_asynchronous_load_completes_in_a_later_frame_with_the_cached_asset()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Texts/note.txt", "hello");
+        var completions = new List<int>();
+
+        AssetRequest<TextAsset> request = t.Engine.Assets.LoadAsync<TextAsset>("Texts/note");
+        request.Completed += _ => completions.Add(t.Engine.Clock.FrameCount);
+        Assert.False(request.IsDone);
+        Assert.Null(request.Asset);
+
+        t.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Equal([1], completions);
+        Assert.Equal("hello", request.Asset?.Text);
+        Assert.Same(t.Engine.Assets.Load<TextAsset>("Texts/note"), request.Asset);
+    }
+
+    /// <summary>Starts a load from inside a frame, as a component of the game would.</summary>
+    public sealed class LoadsInAFrame : Component
+    {
+        public AssetRequest<TextAsset>? Request { get; private set; }
+
+        protected internal override void OnFrame() => Request ??= Engine.Assets.LoadAsync<TextAsset>("Texts/note");
+    }
+
+    [Fact]
+    public void A_load_asked_for_during_a_frame_is_not_done_at_the_end_of_that_frame()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Texts/note.txt", "hello");
+        LoadsInAFrame loader = new SceneObject("Loader").Add<LoadsInAFrame>();
+        t.Step(); // the before-first-frame hook runs; the first per-frame hook too
+
+        AssetRequest<TextAsset> request = Assert.IsType<AssetRequest<TextAsset>>(loader.Request);
+        Assert.False(request.IsDone);
+
+        t.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Equal("hello", request.Asset?.Text);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_of_a_missing_asset_completes_once_with_none()
+    {
+        using TestEngine t = Content.NewEngine();
+        int calls = 0;
+
+        AssetRequest<Sprite> request = t.Engine.Assets.LoadAsync<Sprite>("Sprites/none");
+        request.Completed += _ => calls++;
+        t.Step(frames: 3);
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Null(request.Error);
+        Assert.Equal(1, calls);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void An_asynchronous_load_of_a_broken_file_completes_with_none_and_reports_why()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("UI/Broken.tpl", "<Object name=\"x\">");
+
+        AssetRequest<ObjectTemplate> request = t.Engine.Assets.LoadAsync<ObjectTemplate>("UI/Broken");
+        t.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.IsType<ContentFormatException>(request.Error);
+        Assert.Same(request.Error, Assert.Single(t.Errors));
+        Assert.Contains(t.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("UI/Broken.tpl"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndForget(AssetStore store, string path) => new(store.Load<Asset>(path));
+
+    [Fact]
+    public void A_release_drops_unreferenced_assets_in_a_later_frame_and_keeps_referenced_ones()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Texts/kept.txt", "kept");
+        t.WriteContent("Texts/dropped.txt", "dropped");
+        TextAsset kept = t.Engine.Assets.Load<TextAsset>("Texts/kept")!;
+        WeakReference dropped = LoadAndForget(t.Engine.Assets, "Texts/dropped");
+        Assert.Equal(2, t.Engine.Assets.CachedCount);
+
+        AssetReleaseOperation release = t.Engine.Assets.ReleaseUnused();
+        Assert.False(release.IsDone);
+        Assert.Equal(2, t.Engine.Assets.CachedCount);
+        t.Step();
+
+        Assert.True(release.IsDone);
+        Assert.Equal(1, release.ReleasedCount);
+        Assert.Equal(1, t.Engine.Assets.CachedCount);
+        Assert.False(dropped.IsAlive);
+        Assert.Same(kept, t.Engine.Assets.Load<TextAsset>("Texts/kept"));
+        Assert.Equal("dropped", t.Engine.Assets.Load<TextAsset>("Texts/dropped")?.Text); // loads anew
+    }
+
+    [Fact]
+    public void An_asset_that_a_kept_template_or_a_live_copy_uses_survives_a_release()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/icon.png", PngFile.Encode(1, 1, [9, 9, 9, 255], 4));
+        t.WriteContent("Sprites/copy-only.png", PngFile.Encode(1, 1, [1, 1, 1, 255], 4));
+        t.WriteContent("UI/Icon.tpl", "<Object name=\"Icon\"><RectNode/><UiImage sprite=\"Sprites/icon\"/></Object>");
+        ObjectTemplate template = t.Engine.Assets.Load<ObjectTemplate>("UI/Icon")!;
+        WeakReference otherTemplate = MakeCopyAndForgetTemplate(t);
+        Assert.Equal(4, t.Engine.Assets.CachedCount);
+
+        t.Engine.Assets.ReleaseUnused();
+        t.Step();
+
+        // the second template went; its sprite stays because its copy still shows it
+        Assert.False(otherTemplate.IsAlive);
+        Assert.Equal(3, t.Engine.Assets.CachedCount);
+        UiImage image = ObjectTemplate.Instantiate(template).Get<UiImage>()!;
+        Assert.Same(t.Engine.Assets.Load<Sprite>("Sprites/icon"), image.Sprite);
+        Assert.Same(template, t.Engine.Assets.Load<ObjectTemplate>("UI/Icon"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference MakeCopyAndForgetTemplate(TestEngine t)
+    {
+        t.WriteContent("UI/Other.tpl", "<Object name=\"Other\"><RectNode/><UiImage sprite=\"Sprites/copy-only\"/></Object>");
+        ObjectTemplate other = t.Engine.Assets.Load<ObjectTemplate>("UI/Other")!;
+        ObjectTemplate.Instantiate(other);
+        return new WeakReference(other);
+    }
+
+    [Fact]
+    public void Two_releases_asked_for_in_one_frame_both_complete()
+    {
+        using TestEngine t = Content.NewEngine();
+
+        AssetReleaseOperation a = t.Engine.Assets.ReleaseUnused();
+        AssetReleaseOperation b = t.Engine.Assets.ReleaseUnused();
+        t.Step();
+
+        Assert.True(a.IsDone && b.IsDone);
+    }
+}
