@@ -21,8 +21,17 @@ public abstract class AsyncOperation
 
     public bool IsDone { get; private set; }
 
+    private float m_progress;
+
     /// <summary>From 0 to 1; 1 once done.</summary>
-    public float Progress { get; protected set; }
+    public float Progress
+    {
+        get => IsDone ? 1f : CurrentProgress;
+        protected set => m_progress = value;
+    }
+
+    /// <summary>The progress while not done; an operation whose progress follows the clock computes it here.</summary>
+    protected virtual float CurrentProgress => m_progress;
 
     /// <summary>Runs when the operation completes (at once if it has already).</summary>
     public event Action<AsyncOperation> Completed
@@ -44,7 +53,6 @@ public abstract class AsyncOperation
     internal void Finish()
     {
         IsDone = true;
-        Progress = 1f;
         Action<AsyncOperation>? handlers = m_completed;
         m_completed = null;
         if (handlers is null) return;

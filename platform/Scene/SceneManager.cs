@@ -28,10 +28,11 @@ public sealed class SceneManager
     public int ActiveSceneIndex => ActiveScene?.Index ?? -1;
 
     /// <summary>
-    /// Progress values that an asynchronous load reports, one per frame, before it waits for
-    /// activation at 0.9. Tests set it to follow a particular loading curve.
+    /// Progress values that an asynchronous load reports, the first in the frame it starts, then one
+    /// more per frame, before it waits for activation at 0.9. A load takes the list that stands when it
+    /// starts; tests set it to follow a particular loading curve.
     /// </summary>
-    public IReadOnlyList<float> AsyncProgressSteps { get; set; } = [0.3f, 0.6f, 0.9f];
+    public IReadOnlyList<float> AsyncProgressSteps { get; set; } = [0f, 0.45f, 0.9f];
 
     /// <summary>Raised after a switch, once the new scene's objects exist.</summary>
     public event Action<SceneInfo>? SceneLoaded;
@@ -98,16 +99,23 @@ public sealed class SceneManager
     }
 }
 
-/// <summary>A scene switch under way.</summary>
+/// <summary>
+/// A scene switch under way. An asynchronous load reports the values of
+/// <see cref="SceneManager.AsyncProgressSteps"/>: the first from the frame it starts in, the next one a
+/// frame later and so on, never above 0.9; once they have all been shown it stays at 0.9. The switch
+/// happens at the end of the first later frame in which the progress is 0.9 and activation is allowed.
+/// </summary>
 public sealed class SceneLoadOperation : AsyncOperation
 {
-    private readonly SceneManager m_scenes;
+    private const float Loaded = 0.9f;
+    private readonly IReadOnlyList<float> m_steps;
     private readonly bool m_immediate;
-    private int m_step;
+    private readonly SceneManager m_scenes;
 
     internal SceneLoadOperation(Engine engine, SceneManager scenes, string name, int index, bool immediate) : base(engine)
     {
         m_scenes = scenes;
+        m_steps = scenes.AsyncProgressSteps;
         SceneName = name;
         SceneIndex = index;
         m_immediate = immediate;
@@ -123,22 +131,20 @@ public sealed class SceneLoadOperation : AsyncOperation
     // a direct switch asked for during a frame happens at that frame's end
     internal override bool MayFinishInStartFrame => m_immediate;
 
+    // read from the clock, so a routine sees this frame's value whichever phase it runs in
+    protected override float CurrentProgress
+    {
+        get
+        {
+            if (m_immediate) return 0f;
+            int frame = Engine.Clock.FrameCount - StartFrame;
+            return frame < m_steps.Count ? Math.Min(m_steps[frame], Loaded) : Loaded;
+        }
+    }
+
     protected internal override bool Advance()
     {
-        if (!m_immediate)
-        {
-            IReadOnlyList<float> steps = m_scenes.AsyncProgressSteps;
-            if (m_step < steps.Count)
-            {
-                Progress = Math.Min(steps[m_step++], 0.9f);
-                if (Progress < 0.9f || !AllowActivation) return false;
-            }
-            else
-            {
-                Progress = 0.9f;
-            }
-            if (!AllowActivation) return false;
-        }
+        if (!m_immediate && (CurrentProgress < Loaded || !AllowActivation)) return false;
         m_scenes.Switch(SceneName, SceneIndex);
         return true;
     }

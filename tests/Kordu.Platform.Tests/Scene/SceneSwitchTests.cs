@@ -139,13 +139,14 @@ public sealed class SceneSwitchTests
         Assert.Equal("B", op.SceneName);
         Assert.Equal(1, op.SceneIndex);
 
-        var progress = new List<float>();
+        // the first value stands from the frame the load starts in, so its first reader sees it
+        var progress = new List<float> { op.Progress };
         for (int i = 0; i < 5; i++)
         {
             t.Step();
             progress.Add(op.Progress);
         }
-        Assert.Equal([0.5f, 0.9f, 0.9f, 0.9f, 0.9f], progress);
+        Assert.Equal([0.5f, 0.9f, 0.9f, 0.9f, 0.9f, 0.9f], progress);
         Assert.False(op.IsDone);
         Assert.Equal(0, loadedCount);
         Assert.True(EngineObject.IsLive(old));
@@ -162,13 +163,14 @@ public sealed class SceneSwitchTests
         Assert.NotNull(e.Graph.FindByName("InB"));
     }
 
-    /// <summary>With activation allowed from the start, the switch comes in the frame that reaches 0.9.</summary>
+    /// <summary>With activation allowed from the start, the switch comes at the end of the first later frame at 0.9.</summary>
     [Theory]
-    [InlineData(new[] { 0.3f, 0.6f, 0.9f }, new[] { 0.3f, 0.6f }, 3)]
-    [InlineData(new[] { 0.2f, 0.95f }, new[] { 0.2f }, 2)]
-    [InlineData(new[] { 0.9f }, new float[0], 1)]
-    [InlineData(new float[0], new float[0], 1)]
-    [InlineData(new[] { 0.4f }, new[] { 0.4f }, 2)]
+    [InlineData(new[] { 0.3f, 0.6f, 0.9f }, new[] { 0.3f, 0.6f }, 2)]
+    [InlineData(new[] { 0.2f, 0.95f }, new[] { 0.2f }, 1)]
+    [InlineData(new[] { 0.9f }, new[] { 0.9f }, 1)]
+    [InlineData(new float[0], new[] { 0.9f }, 1)]
+    [InlineData(new[] { 0.4f }, new[] { 0.4f }, 1)]
+    [InlineData(new[] { 0.1f, 0.2f, 0.3f, 0.9f }, new[] { 0.1f, 0.2f, 0.3f }, 3)]
     public void An_allowed_asynchronous_switch_follows_the_progress_steps(float[] steps, float[] before, int switchFrame)
     {
         using TestEngine t = TwoScenes();
@@ -176,7 +178,7 @@ public sealed class SceneSwitchTests
         e.Scenes.AsyncProgressSteps = steps;
         SceneLoadOperation op = e.Scenes.LoadAsync("A");
 
-        var progress = new List<float>();
+        var progress = new List<float> { op.Progress };
         while (!op.IsDone && e.Clock.FrameCount < 10)
         {
             t.Step();
@@ -187,6 +189,35 @@ public sealed class SceneSwitchTests
         Assert.Equal(switchFrame, e.Clock.FrameCount);
         Assert.Equal(before, progress);
         Assert.Equal(0, e.Scenes.ActiveSceneIndex);
+    }
+
+    [Fact]
+    public void A_routine_that_reads_the_progress_once_a_frame_sees_each_step_in_its_own_frame()
+    {
+        using TestEngine t = TwoScenes();
+        Engine e = t.Engine;
+        e.Scenes.AsyncProgressSteps = [0.5f, 0.9f];
+        var keeper = new SceneObject("Keeper");
+        keeper.KeepAcrossScenes();
+        Probe host = keeper.Add<Probe>();
+        var seen = new List<(int Frame, float Progress)>();
+        IEnumerator<object?> Watch()
+        {
+            SceneLoadOperation op = e.Scenes.LoadAsync("B");
+            op.AllowActivation = false;
+            for (int i = 0; i < 3; i++)
+            {
+                seen.Add((e.Clock.FrameCount, op.Progress));
+                yield return null;
+            }
+            op.AllowActivation = true;
+        }
+        host.StartRoutine(Watch());
+
+        t.Step(frames: 4);
+
+        Assert.Equal([(0, 0.5f), (1, 0.9f), (2, 0.9f)], seen);
+        Assert.Equal(1, e.Scenes.ActiveSceneIndex);
     }
 
     [Fact]
