@@ -6,14 +6,13 @@ namespace Kordu.Platform;
 /// </summary>
 public sealed class EngineLocal<T> where T : class
 {
-    private static int s_nextSlot;
     private readonly int m_slot;
     private readonly Func<T> m_create;
 
     public EngineLocal(Func<T> create)
     {
         m_create = create ?? throw new ArgumentNullException(nameof(create));
-        m_slot = Interlocked.Increment(ref s_nextSlot) - 1;
+        m_slot = EngineSlots.Next();
     }
 
     /// <summary>The value of the current engine, created by the factory on first use.</summary>
@@ -35,4 +34,12 @@ public sealed class EngineLocal<T> where T : class
 
     /// <summary>Replaces the value of the current engine (none drops it; the next read creates it anew).</summary>
     public void Set(T? value) => Engine.Current.SetSlot(m_slot, value);
+}
+
+// one counter for every EngineLocal<T>: a static field of the generic class would be one per T
+internal static class EngineSlots
+{
+    private static int s_next;
+
+    public static int Next() => Interlocked.Increment(ref s_next) - 1;
 }

@@ -31,6 +31,26 @@ public sealed class EngineLocalTests
         Assert.Equal(2, made);
     }
 
+    private sealed class OtherState
+    {
+        public string Value = "";
+    }
+
+    // slots of different value types once shared one numbering per type and overwrote each other
+    [Fact]
+    public void Slots_of_different_value_types_never_share_a_place()
+    {
+        using var t = new TestEngine();
+        var numbers = new EngineLocal<State>(() => new State());
+        var words = new EngineLocal<OtherState>(() => new OtherState());
+
+        numbers.Value.Value = 5;
+        words.Value.Value = "kept";
+
+        Assert.Equal(5, numbers.Value.Value);
+        Assert.Equal("kept", words.Value.Value);
+    }
+
     [Fact]
     public void Each_engine_has_its_own_value_and_a_new_engine_starts_fresh()
     {

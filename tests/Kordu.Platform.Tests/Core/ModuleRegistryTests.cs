@@ -41,4 +41,18 @@ public sealed class ModuleRegistryTests
         var error = Assert.Throws<InvalidOperationException>(() => t.Engine.Modules.Resolve("No-Such-Module"));
         Assert.Contains("'No-Such-Module'", error.Message);
     }
+
+    [Fact]
+    public void A_table_of_classes_stands_in_for_a_module_in_its_own_order()
+    {
+        using var t = new TestEngine();
+        t.Engine.Modules.Override("Kordu-Business", typeof(ListedThird), typeof(ListedFirst));
+
+        Assert.Equal([typeof(ListedThird), typeof(ListedFirst)], t.Engine.Modules.GetPublicClasses("Kordu-Business"));
+        Assert.Throws<ArgumentException>(() => t.Engine.Modules.Override("Other", typeof(NotAClassEither)));
+
+        // a later module override replaces the table
+        t.Engine.Modules.Override("Kordu-Business", typeof(ListedFirst).Assembly);
+        Assert.Contains(typeof(ListedSecond), t.Engine.Modules.GetPublicClasses("Kordu-Business"));
+    }
 }

@@ -1,0 +1,17 @@
+namespace Kordu.Basic;
+
+/// <summary>The framework's fixed names.</summary>
+public static class PATHCONST
+{
+    /// <summary>The game-layer module that manager and panel discovery scan.</summary>
+    public const string PATH_ASSEMBLY_BUSINESS = "Kordu-Business";
+
+    /// <summary>The UI root template: canvas, "UICamera" and the layer nodes "BOTTOM", "MID", "TOP".</summary>
+    public const string PATH_UIROOT = "UI/UIRoot";
+
+    /// <summary>The panel pushed while a scene loads through the loading scene.</summary>
+    public const string PATH_PANEL_LOAD = "UI/Panel-Load";
+
+    /// <summary>The loading scene.</summary>
+    public const string PATH_SCENE_LOAD = "01-Load";
+}

@@ -1,0 +1,159 @@
+using System.Reflection;
+using Kordu.Platform;
+
+namespace Kordu.Basic;
+
+/// <summary>
+/// The application's root object: one component on the scene object "GameManager", kept across scene
+/// switches. It owns the game layer's managers and the events <see cref="OnInit"/>, <see cref="OnUpdate"/>
+/// and <see cref="OnClear"/>, and hosts the routines of the static services so that scene switches do not
+/// stop them.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static readonly object m_lock = new();
+
+    // the single instance of the running engine ("process")
+    private static readonly EngineLocal<Holder> s_instance = new(static () => new Holder());
+
+    private sealed class Holder
+    {
+        public GameManager? Instance;
+    }
+
+    private bool m_isAlive;
+    private Dictionary<Type, ManagerBase>? m_managersDic;
+    private bool m_pause;
+
+    /// <summary>Raised once, at the root object's first run, after manager discovery.</summary>
+    public event Action? OnInit;
+
+    /// <summary>Raised every frame while the game is not paused.</summary>
+    public event Action? OnUpdate;
+
+    /// <summary>Raised by <see cref="Clear"/>.</summary>
+    public event Action? OnClear;
+
+    /// <summary>The single instance, created on first use (any other copy in the loaded scenes is destroyed).</summary>
+    public static GameManager Instance
+    {
+        get
+        {
+            Holder holder = s_instance.Value;
+            if (EngineObject.IsLive(holder.Instance)) return holder.Instance!;
+            lock (m_lock)
+            {
+                GameManager[] placed = Engine.Current.Graph.FindAll<GameManager>();
+                for (int i = placed.Length - 1; i >= 0; i--) placed[i].SceneObject.Destroy();
+                var obj = new SceneObject("GameManager");
+                GameManager created = obj.Add<GameManager>();
+                holder.Instance = created;
+                created.m_isAlive = true;
+                obj.KeepAcrossScenes();
+            }
+            return holder.Instance;
+        }
+    }
+
+    /// <summary>False once the root object is gone (destroyed, or its engine ended).</summary>
+    public static bool IsAlive
+    {
+        get
+        {
+            if (!Engine.HasCurrent) return false;
+            GameManager? instance = s_instance.Value.Instance;
+            return EngineObject.IsLive(instance) && instance!.m_isAlive;
+        }
+    }
+
+    /// <summary>The registered manager of class <typeparamref name="T"/>.</summary>
+    public T GetManager<T>() where T : ManagerBase
+    {
+        if (m_managersDic is null || !m_managersDic.TryGetValue(typeof(T), out ManagerBase? manager))
+            throw new InvalidOperationException("GetManager() is error!");
+        return (T)manager;
+    }
+
+    /// <summary>Pushes the panel bound to <paramref name="uiPanelPath"/>.</summary>
+    public void SHOW_FIRST_UI(string uiPanelPath) => UISystem.PushUIPanel(uiPanelPath);
+
+    /// <summary>Stops <see cref="OnUpdate"/> from the next frame on; nothing else stops.</summary>
+    public void PauseGame() => m_pause = true;
+
+    public void ResumeGame() => m_pause = false;
+
+    /// <summary>Pauses, then raises <see cref="OnClear"/>; it does not resume.</summary>
+    public void Clear()
+    {
+        m_pause = true;
+        OnClear?.Invoke();
+    }
+
+    /// <summary>Asks the application to quit.</summary>
+    public void ExitGame() => Engine.App.Quit();
+
+    // the first run
+    protected override void OnStart()
+    {
+        if (!ReferenceEquals(s_instance.Value.Instance, this))
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        Engine.Log.OutputEnabled = false;
+        FindAllManager();
+        OnInit?.Invoke();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!m_pause) OnUpdate?.Invoke();
+    }
+
+    private void FindAllManager()
+    {
+        Type[] classes = Engine.Modules.GetPublicClasses(PATHCONST.PATH_ASSEMBLY_BUSINESS);
+        m_managersDic = new Dictionary<Type, ManagerBase>(16);
+        foreach (Type type in classes)
+        {
+            // abstract or open generic classes cannot be created; they are bases for managers, not managers
+            if (!type.IsSubclassOf(typeof(ManagerBase)) || type.IsAbstract || type.ContainsGenericParameters) continue;
+            if (m_managersDic.ContainsKey(type)) continue;
+            ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
+            if (ctor is null || ctor.IsPublic)
+                throw new MissingMethodException(
+                    $"The manager class {type.FullName} has no non-public constructor without arguments; managers are created only through one.");
+            var manager = (ManagerBase)ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, null, null);
+            m_managersDic.Add(type, manager);
+        }
+        Engine.Log.Info("通过反射获取程序集中全体继承ManagerBase类对象创建实例缓存个数:" + m_managersDic.Count);
+    }
+}
+
+/// <summary>
+/// Base of the game layer's managers. Discovery creates one of each through its non-public
+/// constructor without arguments; the constructor subscribes the manager to the root object's events.
+/// </summary>
+public abstract class ManagerBase
+{
+    private static readonly object m_lock = new();
+    private int m_newCount;
+
+    protected ManagerBase()
+    {
+        lock (m_lock)
+        {
+            if (m_newCount > 0) throw new InvalidOperationException(GetType().FullName + " new() is error!");
+            m_newCount++;
+        }
+        GameManager.Instance.OnInit += InitData;
+        GameManager.Instance.OnUpdate += UpdateData;
+        GameManager.Instance.OnClear += ClearData;
+    }
+
+    protected abstract void UpdateData();
+
+    protected abstract void InitData();
+
+    protected abstract void ClearData();
+}
