@@ -31,8 +31,10 @@ public static class TimeSystem
     /// <summary>How many timers are pending.</summary>
     public static int PendingCount => m_timeObjList.Value.Count;
 
+    private static void IUpdate() => Tick();
+
     // the walk goes backwards so a removal keeps the unvisited entries in place
-    private static void IUpdate()
+    internal static void Tick()
     {
         List<TimeObj> list = m_timeObjList.Value;
         if (list.Count == 0) return;
