@@ -99,14 +99,14 @@ public sealed class XMLLoader : TextLoader
         TextAsset text = Engine.Current.Assets.Load<TextAsset>(assetPath)
             ?? throw new FileNotFoundException($"There is no text asset '{assetPath}' in the asset store (asked for '{path}').", assetPath);
         using var reader = new StringReader(text.Text);
-        return Deserialize<T>(reader, path, null);
+        return Deserialize<T>(reader, path, null, () => new StringReader(text.Text));
     }
 
     public override T? ReadFromPersistentPath<T>(string path) where T : class
     {
         ArgumentNullException.ThrowIfNull(path);
         using var reader = new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return Deserialize<T>(reader, path, null);
+        return Deserialize<T>(reader, path, null, () => new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true));
     }
 
     public override bool WriteToPersistentPath<T>(string path, T obj)
@@ -125,7 +125,7 @@ public sealed class XMLLoader : TextLoader
         FileRequest request = engine.App.Request(AppServices.FileUri(engine.App.StreamingRoot + "/" + path));
         yield return request;
         using var reader = new StringReader(request.Text);
-        T record = Deserialize<T>(reader, path, request.Error)
+        T record = Deserialize<T>(reader, path, request.Error, () => new StringReader(request.Text))
             ?? throw new InvalidOperationException($"{path}: the document holds no {typeof(T).Name}.");
         action?.Invoke(record);
         engine.Log.Info("文档加载完成 PATH=" + path);
@@ -134,7 +134,7 @@ public sealed class XMLLoader : TextLoader
     private static XmlSerializer SerializerFor(Type type) => s_serializers.GetOrAdd(type, static t => new XmlSerializer(t));
 
     /// <summary>Deserializes through a reader that refuses DTDs; a failure names the source, line and position.</summary>
-    private static T? Deserialize<T>(TextReader text, string source, string? requestError) where T : class
+    private static T? Deserialize<T>(TextReader text, string source, string? requestError, Func<TextReader> reread) where T : class
     {
         XmlSerializer serializer = SerializerFor(typeof(T));
         try
@@ -144,8 +144,50 @@ public sealed class XMLLoader : TextLoader
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException)
         {
-            throw XmlDocumentException.From(source, typeof(T), e, requestError);
+            throw XmlDocumentException.From(source, typeof(T), e, requestError, () => LocateDoctype(reread));
         }
+    }
+
+    // the reader refuses a DTD without saying where; a DOCTYPE can only stand in the prolog, so look there
+    private static (int Line, int Position) LocateDoctype(Func<TextReader> reread)
+    {
+        string head;
+        try
+        {
+            using TextReader reader = reread();
+            var buffer = new char[64 * 1024];
+            head = new string(buffer, 0, reader.ReadBlock(buffer));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (0, 0);
+        }
+        int i = head.StartsWith('\uFEFF') ? 1 : 0;
+        while (i < head.Length)
+        {
+            if (head[i] is ' ' or '\t' or '\r' or '\n') { i++; continue; }
+            if (string.CompareOrdinal(head, i, "<!DOCTYPE", 0, 9) == 0) return LineAndPosition(head, i);
+            (string open, string close) = string.CompareOrdinal(head, i, "<?", 0, 2) == 0 ? ("<?", "?>")
+                : string.CompareOrdinal(head, i, "<!--", 0, 4) == 0 ? ("<!--", "-->") : ("", "");
+            int end = open.Length == 0 ? -1 : head.IndexOf(close, i + open.Length, StringComparison.Ordinal);
+            if (end < 0) break;
+            i = end + close.Length;
+        }
+        return (0, 0);
+    }
+
+    private static (int Line, int Position) LineAndPosition(string text, int index)
+    {
+        int line = 1, lineStart = 0;
+        for (int k = 0; k < index; k++)
+        {
+            if (text[k] == '\n' || (text[k] == '\r' && text[k + 1] != '\n'))
+            {
+                line++;
+                lineStart = k + 1;
+            }
+        }
+        return (line, index - lineStart + 1);
     }
 
     // the serializer writes the encoding of its writer into the declaration; the file is UTF-8
@@ -176,7 +218,8 @@ public sealed class XmlDocumentException : FormatException
     /// <summary>The position in the line, from 1; 0 when the reader does not know it.</summary>
     public int Position { get; }
 
-    internal static XmlDocumentException From(string source, Type record, Exception error, string? requestError)
+    internal static XmlDocumentException From(string source, Type record, Exception error, string? requestError,
+        Func<(int Line, int Position)> locate)
     {
         // the serializer wraps the reader's fault; the innermost XML fault knows where it is
         XmlException? xml = null;
@@ -184,6 +227,7 @@ public sealed class XmlDocumentException : FormatException
             if (e is XmlException x) xml = x;
         int line = xml?.LineNumber ?? 0;
         int position = xml?.LinePosition ?? 0;
+        if (line == 0) (line, position) = locate();
         string where = line > 0 ? $"{source}, line {line}, position {position}" : source;
         string detail = xml is not null ? StripLocation(xml.Message) : Innermost(error).Message;
         string message = $"{where}: the document cannot be read as {record.Name}: {detail}";

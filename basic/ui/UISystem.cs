@@ -17,6 +17,7 @@ public static class UISystem
     private sealed class State
     {
         public bool Started;
+        public bool Starting;
         public bool Cleared;
         public ExceptionDispatchInfo? Failure;
         public Dictionary<string, UIPanel>? m_uiPanelDic;
@@ -128,6 +129,9 @@ public static class UISystem
         if (s.Cleared) throw new InvalidOperationException("The UI system has been cleared; it is not rebuilt in this run.");
         if (s.Started) return s;
         s.Failure?.Throw();
+        // a panel's set-up that uses the UI system would otherwise start it again, without end
+        if (s.Starting) throw new InvalidOperationException("The UI system is used while it starts (from a panel's set-up); it is not ready yet.");
+        s.Starting = true;
         try
         {
             Start(s);
@@ -136,6 +140,10 @@ public static class UISystem
         {
             s.Failure = ExceptionDispatchInfo.Capture(e);
             throw;
+        }
+        finally
+        {
+            s.Starting = false;
         }
         s.Started = true;
         return s;

@@ -165,7 +165,7 @@ public sealed class ResourceSystemTests
     }
 
     [Fact]
-    public void LoadAssetAsync_can_be_started_from_a_routine_step_and_hands_over_the_asked_kind()
+    public void LoadAssetAsync_hands_over_the_asset_of_the_asked_kind()
     {
         using var t = NewEngine();
         t.WriteContent("Texts/Note.txt", "hello");
