@@ -14,7 +14,7 @@ public sealed class GameManager : Component
     private static readonly object m_lock = new();
 
     // the single instance of the running engine ("process")
-    private static readonly EngineLocal<Holder> s_instance = new(static () => new Holder());
+    private static readonly EngineLocal<Holder> m_instance = new(static () => new Holder());
 
     private sealed class Holder
     {
@@ -39,7 +39,7 @@ public sealed class GameManager : Component
     {
         get
         {
-            Holder holder = s_instance.Value;
+            Holder holder = m_instance.Value;
             if (EngineObject.IsLive(holder.Instance)) return holder.Instance!;
             lock (m_lock)
             {
@@ -61,7 +61,7 @@ public sealed class GameManager : Component
         get
         {
             if (!Engine.HasCurrent) return false;
-            GameManager? instance = s_instance.Value.Instance;
+            GameManager? instance = m_instance.Value.Instance;
             return EngineObject.IsLive(instance) && instance!.m_isAlive;
         }
     }
@@ -95,7 +95,7 @@ public sealed class GameManager : Component
     // the first run
     protected override void OnStart()
     {
-        if (!ReferenceEquals(s_instance.Value.Instance, this))
+        if (!ReferenceEquals(m_instance.Value.Instance, this))
         {
             SceneObject.Destroy();
             return;
