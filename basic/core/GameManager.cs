@@ -120,7 +120,7 @@ public sealed class GameManager : Component
             if (!type.IsSubclassOf(typeof(ManagerBase)) || type.IsAbstract || type.ContainsGenericParameters) continue;
             if (m_managersDic.ContainsKey(type)) continue;
             ConstructorInfo? ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes);
-            if (ctor is null || ctor.IsPublic)
+            if (ctor is null)
                 throw new MissingMethodException(
                     $"The manager class {type.FullName} has no non-public constructor without arguments; managers are created only through one.");
             var manager = (ManagerBase)ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, null, null);
