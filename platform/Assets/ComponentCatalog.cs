@@ -109,16 +109,11 @@ internal sealed class SettingMember
 
     public void Set(object target, object? value)
     {
-        try
-        {
-            if (m_property is not null) m_property.SetValue(target, value);
-            else m_field!.SetValue(target, value);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            throw e.InnerException;
-        }
+        // unwrapped, so a failing setter reaches the caller with its own stack trace
+        if (m_property is not null) m_property.SetValue(target, value, BindingFlags.DoNotWrapExceptions, binder: null, index: null, culture: null);
+        else m_field!.SetValue(target, value);
     }
+
 
     private static readonly ConcurrentDictionary<Type, SettingMember[]> s_membersOf = new();
 

@@ -5,8 +5,8 @@ using System.Xml.Linq;
 namespace Kordu.Platform;
 
 /// <summary>
-/// Reads template (.tpl) and scene (.scene) files into checked content trees. See
-/// docs/content-format.md for the format.
+/// Reads template (.tpl) and scene (.scene) files into checked content trees. The format is
+/// described for authors in README.md, "Content for story authors".
 /// </summary>
 internal sealed class ContentReader
 {

@@ -1,7 +1,11 @@
 namespace Kordu.Platform;
 
 /// <summary>One start of a sound on the headless device.</summary>
+/// <param name="Source">The source that played.</param>
+/// <param name="Clip">The clip it started.</param>
+/// <param name="OneShot">True for a one-shot, false for the source's clip voice.</param>
 /// <param name="Time">The unscaled engine time of the start.</param>
+/// <param name="Settings">The source's settings at the start.</param>
 /// <param name="VolumeScale">The one-shot's own scale; 1 for a clip voice.</param>
 public readonly record struct HeadlessAudioStart(AudioSource Source, AudioClip Clip, bool OneShot, double Time, AudioSettings Settings, float VolumeScale);
 

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace Kordu.Platform;
 
 /// <summary>Settings of a new engine; every root folder defaults to a sensible place.</summary>
@@ -20,6 +22,19 @@ public sealed class EngineOptions
 
     public int ScreenWidth { get; init; } = 1920;
     public int ScreenHeight { get; init; } = 1080;
+
+    /// <summary>What a failure that escaped engine-driven code does; the game logs it and goes on.</summary>
+    public UnhandledErrorPolicy ErrorPolicy { get; init; } = UnhandledErrorPolicy.LogAndContinue;
+}
+
+/// <summary>The one seam that decides what a failure escaping a hook, handler, routine or message does.</summary>
+public enum UnhandledErrorPolicy
+{
+    /// <summary>Write the error line (with the stack trace), tell <see cref="Engine.UnhandledError"/>, go on with the frame.</summary>
+    LogAndContinue,
+
+    /// <summary>Do the same, then let the failure leave <see cref="Engine.Step"/> (tests that stop at the first error).</summary>
+    Throw,
 }
 
 /// <summary>
@@ -51,12 +66,13 @@ public sealed class Engine : IDisposable
         Clock = new FrameClock();
         Log = new EngineLog();
         Random = new RandomService(options.RandomSeed);
+        ErrorPolicy = options.ErrorPolicy;
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Modules = new ModuleRegistry();
         Graph = new SceneGraph(this);
         Routines = new RoutineRunner(this);
         Operations = new OperationQueue(this);
-        Ui = new UiSystem(this);
+        Ui = new CanvasSystem(this);
         Input = new InputQueue(this);
         Scenes = new SceneManager(this);
         Assets = new AssetStore(this, options.ContentRoot ?? AppPaths.DefaultContentRoot());
@@ -83,7 +99,7 @@ public sealed class Engine : IDisposable
     public SceneGraph Graph { get; }
     public RoutineRunner Routines { get; }
     public OperationQueue Operations { get; }
-    public UiSystem Ui { get; }
+    public CanvasSystem Ui { get; }
     public InputQueue Input { get; }
     public SceneManager Scenes { get; }
     public AssetStore Assets { get; }
@@ -93,8 +109,14 @@ public sealed class Engine : IDisposable
 
     public bool IsDisposed { get; private set; }
 
-    /// <summary>Raised for every failure that a hook, handler, routine or message let escape.</summary>
+    /// <summary>
+    /// Raised for every failure that a hook, handler, routine or message let escape. A subscriber that
+    /// throws is logged and does not keep the others from being told, nor end the frame.
+    /// </summary>
     public event Action<Exception>? UnhandledError;
+
+    /// <summary>What an escaped failure does after it has been logged and raised.</summary>
+    public UnhandledErrorPolicy ErrorPolicy { get; set; }
 
     /// <summary>Makes this engine the current one for the running flow of execution.</summary>
     public void MakeCurrent()
@@ -131,14 +153,29 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>True while <see cref="Step"/> runs.</summary>
-    public bool IsStepping => m_stepping;
-
-    /// <summary>Logs a failure that escaped engine-driven code and tells the subscribers.</summary>
+    /// <summary>
+    /// Logs a failure that escaped engine-driven code, with its stack trace, and tells the subscribers;
+    /// under <see cref="UnhandledErrorPolicy.Throw"/> the failure then goes on up, stack intact.
+    /// </summary>
     internal void ReportError(Exception error, string where)
     {
-        Log.Error($"{where}: {error.GetType().Name}: {error.Message}");
-        UnhandledError?.Invoke(error);
+        Log.Error($"{where}: {error}");
+        Action<Exception>? subscribers = UnhandledError;
+        if (subscribers is not null)
+        {
+            foreach (Action<Exception> subscriber in Delegate.EnumerateInvocationList(subscribers))
+            {
+                try
+                {
+                    subscriber(error);
+                }
+                catch (Exception failure)
+                {
+                    Log.Error($"A subscriber of {nameof(UnhandledError)} failed: {failure}");
+                }
+            }
+        }
+        if (ErrorPolicy == UnhandledErrorPolicy.Throw) ExceptionDispatchInfo.Capture(error).Throw();
     }
 
     internal object? PeekSlot(int slot) => slot < m_slots.Length ? m_slots[slot] : null;

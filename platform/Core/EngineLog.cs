@@ -30,10 +30,41 @@ public sealed class EngineLog
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
+    private bool m_inSubscriber;
+
     private void Write(LogLevel level, string? text)
     {
         var line = new LogLine(level, text ?? "", Frame);
-        LineWritten?.Invoke(line);
+        Action<LogLine>? subscribers = LineWritten;
+        if (subscribers is not null)
+        {
+            foreach (Action<LogLine> subscriber in Delegate.EnumerateInvocationList(subscribers)) Tell(subscriber, line);
+        }
         if (OutputEnabled) Output(line);
+    }
+
+    // a failing subscriber is reported once on the log's own output and does not stop the line
+    private void Tell(Action<LogLine> subscriber, LogLine line)
+    {
+        try
+        {
+            subscriber(line);
+        }
+        catch (Exception e) when (!m_inSubscriber)
+        {
+            m_inSubscriber = true;
+            try
+            {
+                Write(LogLevel.Error, $"A subscriber of the log failed on a line: {e}");
+            }
+            finally
+            {
+                m_inSubscriber = false;
+            }
+        }
+        catch (Exception)
+        {
+            // it failed again on its own report: nothing more can be said through the log
+        }
     }
 }

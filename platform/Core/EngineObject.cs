@@ -8,6 +8,10 @@ public abstract class EngineObject
 
     private bool m_destroyed;
 
+    // a destroy was asked for during a frame: the object is gone for lookups, drawing and the pointer
+    // at once, and leaves the graph at the end of the frame
+    internal bool m_destroyRequested;
+
     /// <summary>The engine this object belongs to.</summary>
     public Engine Engine { get; }
 

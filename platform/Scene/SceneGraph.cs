@@ -52,7 +52,6 @@ public sealed class SceneGraph
     internal void Register(SceneObject obj)
     {
         ObjectDisposedException.ThrowIf(m_engine.IsDisposed, m_engine);
-        obj.m_sceneHandle = m_engine.Scenes.ActiveHandle;
         m_objects.Add(obj);
         m_roots.Add(obj.Node);
     }

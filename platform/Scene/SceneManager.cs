@@ -37,8 +37,6 @@ public sealed class SceneManager
     /// <summary>Raised after a switch, once the new scene's objects exist.</summary>
     public event Action<SceneInfo>? SceneLoaded;
 
-    internal int ActiveHandle { get; private set; }
-
     /// <summary>Appends a scene whose content is the scene file "Scenes/NAME".</summary>
     public void Add(string name) => AddCore(name, null);
 
@@ -90,7 +88,6 @@ public sealed class SceneManager
     internal void Switch(string name, int index)
     {
         m_engine.Graph.DestroyUnkept();
-        ActiveHandle++;
         var scene = new SceneInfo(name, index);
         ActiveScene = scene;
         if (m_builders.TryGetValue(name, out Action<Engine>? builder)) builder(m_engine);

@@ -6,7 +6,6 @@ public sealed class SceneObject : EngineObject
     private bool m_activeSelf = true;
     internal readonly List<Component> m_components = new(4);
     internal bool m_keep;
-    internal int m_sceneHandle;
 
     /// <summary>Creates an object at the root of the active scene of the current engine.</summary>
     public SceneObject(string name) : this(name, rect: false) { }
@@ -26,7 +25,7 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
 
-    /// <summary>A free label that <see cref="Engine.FindByTag"/> looks for.</summary>
+    /// <summary>A free label that <see cref="SceneGraph.FindByTag"/> looks for.</summary>
     public string Tag { get; set; } = "";
 
     public Node Node { get; }

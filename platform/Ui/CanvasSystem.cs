@@ -23,7 +23,7 @@ public readonly record struct UiDrawItem(
 /// canvas a node before its children and children in their order, so later means on top. The hit test
 /// walks the same order and the topmost drawn element that takes the pointer wins.
 /// </summary>
-public sealed class UiSystem
+public sealed class CanvasSystem
 {
     private readonly Engine m_engine;
     private readonly List<Canvas> m_canvases = new(8);
@@ -35,7 +35,10 @@ public sealed class UiSystem
     private Graphic? m_hit;
     private bool m_hitInteractable;
 
-    internal UiSystem(Engine engine) => m_engine = engine;
+    internal CanvasSystem(Engine engine) => m_engine = engine;
+
+    /// <summary>Something that decides where elements are, or whether they are there, has changed.</summary>
+    internal void InvalidateLayout() { }
 
     /// <summary>The drawn canvases, in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases => m_canvases;

@@ -1,0 +1,32 @@
+namespace Kordu.Platform;
+
+/// <summary>
+/// A button: a press and a release over it click it. Click handlers run in the order they were added;
+/// a click runs the handlers that were there when it began.
+/// </summary>
+public sealed class Button : Component
+{
+    private Action[] m_handlers = [];
+
+    public bool Interactable { get; set; } = true;
+
+    public int HandlerCount => m_handlers.Length;
+
+    public void AddClickHandler(Action handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Action[] next = new Action[m_handlers.Length + 1];
+        m_handlers.CopyTo(next, 0);
+        next[^1] = handler;
+        m_handlers = next;
+    }
+
+    public void RemoveAllClickHandlers() => m_handlers = [];
+
+    /// <summary>Runs the click handlers; a failing handler stops the ones after it.</summary>
+    internal void RaiseClick()
+    {
+        Action[] handlers = m_handlers;
+        for (int i = 0; i < handlers.Length; i++) handlers[i]();
+    }
+}
