@@ -15,7 +15,10 @@ public static class HeadlessRun
         }
         using var engine = new Engine(new EngineOptions { ContentRoot = content });
         // the game switches its log output off; a failure that escaped must still reach a person
-        engine.UnhandledError += static e => Console.Error.WriteLine($"Unhandled error: {e}");
+        engine.UnhandledError += e =>
+        {
+            if (!engine.Log.OutputEnabled) Console.Error.WriteLine($"Unhandled error: {e}");
+        };
         int frames = options.Frames ?? 1;
         for (int i = 0; i < frames && !engine.App.QuitRequested; i++) engine.Step(1f / 60f);
         Console.WriteLine($"Engine started over '{engine.Assets.Root}' and stepped {engine.Clock.FrameCount} frame(s).");
