@@ -15,7 +15,7 @@ public class EngineStepBenchmark
     public sealed class Spinner : Component
     {
         public int Frames;
-        protected override void OnFrame() => Frames++;
+        protected internal override void OnFrame() => Frames++;
     }
 
     public sealed class RoutineHost : Component { }

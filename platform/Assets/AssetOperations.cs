@@ -27,8 +27,8 @@ public sealed class AssetRequest<T> : AsyncOperation where T : Asset
         }
         catch (Exception e)
         {
+            // the failure belongs to whoever waits on the request; it is not an escaped error
             Error = e;
-            Engine.ReportError(e, $"loading the asset '{Path}'");
         }
         return true;
     }

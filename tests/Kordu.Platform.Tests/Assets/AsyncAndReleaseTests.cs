@@ -68,7 +68,7 @@ public sealed class AsyncAndReleaseTests
     }
 
     [Fact]
-    public void An_asynchronous_load_of_a_broken_file_completes_with_none_and_reports_why()
+    public void An_asynchronous_load_of_a_broken_file_completes_with_none_and_the_reason_on_the_request_alone()
     {
         using TestEngine t = Content.NewEngine();
         t.WriteContent("UI/Broken.tpl", "<Object name=\"x\">");
@@ -78,9 +78,10 @@ public sealed class AsyncAndReleaseTests
 
         Assert.True(request.IsDone);
         Assert.Null(request.Asset);
-        Assert.IsType<ContentFormatException>(request.Error);
-        Assert.Same(request.Error, Assert.Single(t.Errors));
-        Assert.Contains(t.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("UI/Broken.tpl"));
+        Assert.Contains("UI/Broken.tpl", Assert.IsType<ContentFormatException>(request.Error).Message);
+        // whoever waits on the request reports it; the engine adds no line and raises nothing
+        Assert.Empty(t.Errors);
+        Assert.Empty(t.Lines);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
