@@ -36,7 +36,11 @@ public abstract class Component : EngineObject
             if (m_enabled == value) return;
             m_enabled = value;
             // a component not attached yet (still in its constructor) has no object to refresh
-            if (!IsDestroyed && SceneObject is not null) Engine.Graph.RefreshEnabled(this);
+            if (!IsDestroyed && SceneObject is not null)
+            {
+                Engine.Ui.InvalidateLayout();
+                Engine.Graph.RefreshEnabled(this);
+            }
         }
     }
 

@@ -45,8 +45,10 @@ public class Node : Component
             int from = list.IndexOf(this);
             if (from < 0) return;
             int to = Math.Clamp(value, 0, list.Count - 1);
+            if (to == from) return;
             list.RemoveAt(from);
             list.Insert(to, this);
+            Engine.Ui.InvalidateLayout();
         }
     }
 
@@ -54,7 +56,17 @@ public class Node : Component
 
     public Quaternion LocalRotation { get => m_localRotation; set => m_localRotation = Quaternion.Normalize(value); }
 
-    public Vector3 LocalScale { get => m_localScale; set => m_localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => m_localScale;
+        set
+        {
+            if (m_localScale == value) return;
+            m_localScale = value;
+            // the scale of a UI node places its rectangle
+            Engine.Ui.InvalidateLayout();
+        }
+    }
 
     public Vector3 Position
     {
@@ -128,6 +140,7 @@ public class Node : Component
         m_parent = parent;
         if (parent is null) Engine.Graph.AddRoot(this);
         else parent.m_children.Add(this);
+        Engine.Ui.InvalidateLayout();
 
         if (keepWorld)
         {

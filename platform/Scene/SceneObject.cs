@@ -58,6 +58,7 @@ public sealed class SceneObject : EngineObject
     {
         if (m_activeSelf == active || IsDestroyed) return;
         m_activeSelf = active;
+        Engine.Ui.InvalidateLayout();
         Engine.Graph.RefreshActive(this);
     }
 

@@ -8,10 +8,12 @@ public sealed class Button : Component
 {
     private Action[] m_handlers = [];
 
+    /// <summary>False makes the button swallow the pointer without clicking.</summary>
     public bool Interactable { get; set; } = true;
 
-    public int HandlerCount => m_handlers.Length;
+    internal int HandlerCount => m_handlers.Length;
 
+    /// <summary>Adds a handler that runs after the ones already there.</summary>
     public void AddClickHandler(Action handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
@@ -21,6 +23,7 @@ public sealed class Button : Component
         m_handlers = next;
     }
 
+    /// <summary>Removes every handler; a click under way still runs the ones it began with.</summary>
     public void RemoveAllClickHandlers() => m_handlers = [];
 
     /// <summary>Runs the click handlers; a failing handler stops the ones after it.</summary>

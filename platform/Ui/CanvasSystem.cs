@@ -20,25 +20,50 @@ public readonly record struct UiDrawItem(
 /// <summary>
 /// The 2D UI of one engine: the drawn canvases, the draw list in drawing order, and the hit test that
 /// routes the pointer. Elements are drawn canvas by canvas (by sort order, then by age), inside a
-/// canvas a node before its children and children in their order, so later means on top. The hit test
-/// walks the same order and the topmost drawn element that takes the pointer wins.
+/// canvas a node before its children and children in their order, so later means on top.
+///
+/// One layout serves drawing and hit testing: a flat list of the elements in drawing order, each with
+/// its screen rectangle and what the panel groups above it say. It is built when first needed after a
+/// change that moves an element or decides whether it is there (<see cref="InvalidateLayout"/>) or after
+/// the screen size changed. What only changes how an element looks (colour, sprite, text, font size,
+/// alignment, wrap) is read live when the draw list is made, so a text typed out frame by frame costs
+/// no rebuild.
 /// </summary>
 public sealed class CanvasSystem
 {
+    /// <summary>One laid-out element.</summary>
+    private struct Entry
+    {
+        public Graphic Graphic;
+        public UiImage? Image;
+        public UiText? Text;
+        public UiRect ScreenRect;
+        // screen pixels per canvas unit, vertically, for the font size
+        public float FontScale;
+        // product of the alphas of the groups above
+        public float Alpha;
+        // every group above is interactable
+        public bool Interactable;
+        // the element takes the pointer and every group above blocks input
+        public bool CatchesPointer;
+    }
+
     private readonly Engine m_engine;
     private readonly List<Canvas> m_canvases = new(8);
     private int m_nextOrder;
 
-    // scratch state of one walk, so a walk allocates nothing
-    private List<UiDrawItem>? m_drawInto;
-    private Vector2 m_hitPoint;
-    private Graphic? m_hit;
-    private bool m_hitInteractable;
+    private Entry[] m_entries = new Entry[64];
+    private int m_count;
+    private bool m_layoutValid;
+    private int m_layoutWidth, m_layoutHeight;
 
     internal CanvasSystem(Engine engine) => m_engine = engine;
 
+    /// <summary>How many times the layout has been built; tests see that a change costs one build.</summary>
+    internal int LayoutBuilds { get; private set; }
+
     /// <summary>Something that decides where elements are, or whether they are there, has changed.</summary>
-    internal void InvalidateLayout() { }
+    internal void InvalidateLayout() => m_layoutValid = false;
 
     /// <summary>The drawn canvases, in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases => m_canvases;
@@ -57,55 +82,68 @@ public sealed class CanvasSystem
         if (!canvas.m_registered) return;
         canvas.m_registered = false;
         m_canvases.Remove(canvas);
+        m_layoutValid = false;
     }
 
-    internal void Resort() => m_canvases.Sort(static (a, b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.m_order.CompareTo(b.m_order));
+    internal void Resort()
+    {
+        m_canvases.Sort(static (a, b) =>
+            a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.m_order.CompareTo(b.m_order));
+        m_layoutValid = false;
+    }
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with what to draw this frame, bottom first.</summary>
     public void CollectDrawList(List<UiDrawItem> into)
     {
+        ArgumentNullException.ThrowIfNull(into);
         into.Clear();
-        m_drawInto = into;
-        try
+        if (!EnsureLayout()) return;
+        Entry[] entries = m_entries;
+        for (int i = 0; i < m_count; i++)
         {
-            for (int i = 0; i < m_canvases.Count; i++)
+            ref Entry e = ref entries[i];
+            Rgba color = e.Graphic.Color;
+            float a = e.Alpha * color.A;
+            if (a <= 0f) continue;
+            color = color.WithAlpha(a);
+            if (e.Image is UiImage img)
             {
-                Canvas c = m_canvases[i];
-                if (!c.IsDrawn || !c.IsRootCanvas || c.IsDestroyed) continue;
-                Walk(c, c.Node, c.ReferenceRect, 1f, true, true, c.ScaleFactor, c.ScreenOffset);
+                into.Add(new UiDrawItem(UiDrawKind.Image, e.ScreenRect, color, img.Sprite, img.PreserveAspect,
+                    null, 0f, TextAlign.TopLeft, false, img));
             }
-        }
-        finally
-        {
-            m_drawInto = null;
+            else
+            {
+                UiText txt = e.Text!;
+                into.Add(new UiDrawItem(UiDrawKind.Text, e.ScreenRect, color, null, false,
+                    txt.Value, txt.FontSize * e.FontScale, txt.Align, txt.Wrap, txt));
+            }
         }
     }
 
     /// <summary>
-    /// The topmost drawn element under a screen point that takes the pointer, and whether every group
-    /// above it lets it be used. None when the pointer falls through everything.
+    /// The topmost element under a screen point that takes the pointer (it takes it and every group above
+    /// it blocks input; alpha plays no part), and whether every group above it is interactable. None when
+    /// the pointer falls through everything.
     /// </summary>
     public Graphic? HitTest(Vector2 screenPoint, out bool interactable)
     {
-        m_hit = null;
-        m_hitInteractable = false;
-        m_hitPoint = screenPoint;
-        for (int i = 0; i < m_canvases.Count; i++)
+        interactable = false;
+        if (!EnsureLayout()) return null;
+        Entry[] entries = m_entries;
+        for (int i = m_count - 1; i >= 0; i--)
         {
-            Canvas c = m_canvases[i];
-            if (!c.IsDrawn || !c.IsRootCanvas || c.IsDestroyed) continue;
-            Walk(c, c.Node, c.ReferenceRect, 1f, true, true, c.ScaleFactor, c.ScreenOffset);
+            ref Entry e = ref entries[i];
+            if (!e.CatchesPointer || !e.ScreenRect.Contains(screenPoint)) continue;
+            interactable = e.Interactable;
+            return e.Graphic;
         }
-        interactable = m_hitInteractable;
-        Graphic? hit = m_hit;
-        m_hit = null;
-        return hit;
+        return null;
     }
 
     /// <summary>The screen point at the centre of a rectangular node, for clicking it.</summary>
     public Vector2 ScreenCenterOf(RectNode rect)
     {
+        ArgumentNullException.ThrowIfNull(rect);
         Canvas canvas = CanvasOf(rect) ?? throw new InvalidOperationException($"'{rect.Path}' is not under a canvas.");
         UiRect r = rect.Rect;
         float s = canvas.ScaleFactor;
@@ -116,23 +154,54 @@ public sealed class CanvasSystem
     /// <summary>The root canvas that draws a node, or none.</summary>
     public static Canvas? CanvasOf(Node node)
     {
+        ArgumentNullException.ThrowIfNull(node);
         Canvas? found = null;
         for (Node? n = node; n is not null; n = n.Parent)
             if (n.SceneObject.Get<Canvas>() is Canvas c) found = c;
         return found;
     }
 
-    private void Walk(Canvas canvas, Node node, UiRect parentRect, float alpha, bool interactable, bool blocks, float scale, Vector2 offset)
+    /// <summary>True when a destroy has been asked for the component or an object it lies under.</summary>
+    internal static bool IsDying(Component c)
+    {
+        if (c.m_destroyRequested) return true;
+        for (Node? n = c.Node; n is not null; n = n.Parent)
+            if (n.SceneObject.m_destroyRequested) return true;
+        return false;
+    }
+
+    /// <summary>Builds the layout when it is stale; false when there is nothing to lay out (engine ended).</summary>
+    private bool EnsureLayout()
+    {
+        if (m_engine.IsDisposed) return false;
+        ScreenInfo screen = m_engine.Screen;
+        if (m_layoutValid && m_layoutWidth == screen.Width && m_layoutHeight == screen.Height) return true;
+        int previous = m_count;
+        m_count = 0;
+        for (int i = 0; i < m_canvases.Count; i++)
+        {
+            Canvas c = m_canvases[i];
+            if (c.IsDestroyed || !c.IsDrawn || !c.IsRootCanvas) continue;
+            var mapping = new UiMapping(c.ScreenOffset, new Vector2(c.ScaleFactor));
+            Walk(c.Node, c.ReferenceRect, mapping, 1f, true, true);
+        }
+        // entries past the end would keep elements of a previous layout alive
+        if (previous > m_count) Array.Clear(m_entries, m_count, previous - m_count);
+        m_layoutWidth = screen.Width;
+        m_layoutHeight = screen.Height;
+        m_layoutValid = true;
+        LayoutBuilds++;
+        return true;
+    }
+
+    /// <summary>Lays out a node and its subtree; <paramref name="rect"/> is the node's own layout rectangle.</summary>
+    private void Walk(Node node, UiRect rect, UiMapping mapping, float alpha, bool interactable, bool blocks)
     {
         SceneObject obj = node.SceneObject;
-        if (!obj.ActiveSelf) return;
-        UiRect rect = node == canvas.Node ? canvas.ReferenceRect
-            : node is RectNode rn ? rn.Within(parentRect) : parentRect;
-
         List<Component> comps = obj.m_components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is PanelGroup g && g.Enabled)
+            if (comps[i] is PanelGroup g && g.Enabled && !g.m_destroyRequested)
             {
                 alpha *= g.Alpha;
                 interactable &= g.Interactable;
@@ -141,30 +210,28 @@ public sealed class CanvasSystem
         }
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Graphic graphic || !graphic.Enabled) continue;
-            float a = alpha * graphic.Color.A;
-            if (a <= 0f) continue;
-            if (m_drawInto is not null)
-            {
-                var screen = new UiRect(offset.X + rect.X * scale, offset.Y + rect.Y * scale, rect.Width * scale, rect.Height * scale);
-                Rgba color = graphic.Color.WithAlpha(a);
-                m_drawInto.Add(graphic is UiImage img
-                    ? new UiDrawItem(UiDrawKind.Image, screen, color, img.Sprite, img.PreserveAspect, null, 0, TextAlign.TopLeft, false, graphic)
-                    : new UiDrawItem(UiDrawKind.Text, screen, color, null, false, ((UiText)graphic).Value, ((UiText)graphic).FontSize * scale,
-                        ((UiText)graphic).Align, ((UiText)graphic).Wrap, graphic));
-            }
-            else if (graphic.TakesPointer && blocks)
-            {
-                var local = new Vector2((m_hitPoint.X - offset.X) / scale, (m_hitPoint.Y - offset.Y) / scale);
-                if (rect.Contains(local))
-                {
-                    m_hit = graphic;
-                    m_hitInteractable = interactable;
-                }
-            }
+            if (comps[i] is not Graphic graphic || !graphic.Enabled || graphic.m_destroyRequested) continue;
+            if (m_count == m_entries.Length) Array.Resize(ref m_entries, m_entries.Length * 2);
+            ref Entry e = ref m_entries[m_count++];
+            e.Graphic = graphic;
+            e.Image = graphic as UiImage;
+            e.Text = graphic as UiText;
+            e.ScreenRect = mapping.Apply(rect);
+            e.FontScale = MathF.Abs(mapping.Scale.Y);
+            e.Alpha = alpha;
+            e.Interactable = interactable;
+            e.CatchesPointer = graphic.TakesPointer && blocks;
         }
         List<Node> children = node.m_children;
         for (int i = 0; i < children.Count; i++)
-            Walk(canvas, children[i], rect, alpha, interactable, blocks, scale, offset);
+        {
+            Node child = children[i];
+            SceneObject co = child.SceneObject;
+            if (!co.ActiveSelf || co.m_destroyRequested || co.IsDestroyed) continue;
+            UiMapping childMapping = mapping;
+            // a plain node hands its parent's rectangle on
+            UiRect childRect = child is RectNode rn ? rn.LayOut(rect, ref childMapping) : rect;
+            Walk(child, childRect, childMapping, alpha, interactable, blocks);
+        }
     }
 }

@@ -6,12 +6,16 @@ public enum PointerAction { Press, Release }
 
 /// <summary>
 /// Input queued by the window between frames and handled in frame phase 2. A press and a release
-/// over the same button click it; a group that is not interactable swallows the pointer.
+/// over the same button click it; a group that is not interactable swallows the pointer. What a click
+/// handler queues waits for the next frame.
 /// </summary>
 public sealed class InputQueue
 {
     private readonly Engine m_engine;
-    private readonly List<(PointerAction Action, Vector2 Point)> m_pointer = new(8);
+    // events queued now, and the ones being dispatched: a click handler that queues more fills the
+    // other list, so its events wait for the next frame
+    private List<(PointerAction Action, Vector2 Point)> m_pointer = new(8);
+    private List<(PointerAction Action, Vector2 Point)> m_dispatching = new(8);
     private readonly List<Key> m_keys = new(8);
     private readonly bool[] m_pressedThisFrame = new bool[Enum.GetValues<Key>().Length];
     private Button? m_pressed;
@@ -41,40 +45,54 @@ public sealed class InputQueue
         for (int i = 0; i < m_keys.Count; i++) m_pressedThisFrame[(int)m_keys[i]] = true;
         m_keys.Clear();
         if (m_pointer.Count == 0) return;
-        for (int i = 0; i < m_pointer.Count; i++)
+        (m_pointer, m_dispatching) = (m_dispatching, m_pointer);
+        List<(PointerAction Action, Vector2 Point)> events = m_dispatching;
+        try
         {
-            (PointerAction action, Vector2 point) = m_pointer[i];
-            PointerPosition = point;
-            Button? target = ButtonAt(point);
-            if (action == PointerAction.Press)
+            for (int i = 0; i < events.Count; i++)
             {
-                m_pressed = target;
-                continue;
-            }
-            Button? pressed = m_pressed;
-            m_pressed = null;
-            if (pressed is null || pressed != target) continue;
-            try
-            {
-                pressed.RaiseClick();
-            }
-            catch (Exception e)
-            {
-                m_engine.ReportError(e, $"click on '{pressed.Node.Path}'");
+                (PointerAction action, Vector2 point) = events[i];
+                PointerPosition = point;
+                Button? target = ButtonAt(point);
+                if (action == PointerAction.Press)
+                {
+                    m_pressed = target;
+                    continue;
+                }
+                Button? pressed = m_pressed;
+                m_pressed = null;
+                if (pressed is null || pressed != target) continue;
+                try
+                {
+                    pressed.RaiseClick();
+                }
+                catch (Exception e)
+                {
+                    m_engine.ReportError(e, $"click on '{pressed.Node.Path}'");
+                }
             }
         }
-        m_pointer.Clear();
+        finally
+        {
+            // also when a failure leaves the frame: a dispatched event is never dispatched again
+            events.Clear();
+        }
     }
 
-    /// <summary>The button that a pointer at this point would use, or none.</summary>
+    /// <summary>
+    /// The button that a pointer at this point would use, or none: the nearest enabled button on the
+    /// topmost element that takes the pointer or above it, up to its canvas. A group above that element,
+    /// or that button, that is not interactable swallows the pointer (none).
+    /// </summary>
     public Button? ButtonAt(Vector2 point)
     {
         Graphic? hit = m_engine.Ui.HitTest(point, out bool interactable);
         if (hit is null || !interactable) return null;
         for (Node? n = hit.Node; n is not null; n = n.Parent)
         {
-            foreach (Component c in n.SceneObject.m_components)
-                if (c is Button b && b.Enabled && !b.IsDestroyed) return b.Interactable ? b : null;
+            List<Component> comps = n.SceneObject.m_components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button b && b.Enabled && !b.IsDestroyed && !b.m_destroyRequested) return b.Interactable ? b : null;
             if (n.SceneObject.Get<Canvas>() is not null) break;
         }
         return null;

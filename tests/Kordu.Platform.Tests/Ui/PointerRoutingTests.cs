@@ -106,14 +106,18 @@ public sealed class PointerRoutingTests
         Assert.Equal([back, front], t.Engine.Ui.Canvases);
     }
 
-    /// <summary>An overlay above a button: hidden or non-blocking groups let the pointer through, non-interactable ones swallow it.</summary>
+    /// <summary>
+    /// An overlay above a button: non-blocking groups let the pointer through, non-interactable ones swallow
+    /// it, and alpha plays no part (a clear blocker blocks; a hidden panel lets through because it stops blocking).
+    /// </summary>
     [Theory]
     [InlineData(1f, true, true, true, false)]
-    [InlineData(0f, true, true, true, true)]
+    [InlineData(0f, true, true, true, false)] // clear, but blocking
     [InlineData(1f, true, false, true, true)]
     [InlineData(1f, false, true, true, false)]
     [InlineData(1f, false, false, true, true)]
-    [InlineData(0f, false, true, true, true)]
+    [InlineData(0f, false, true, true, false)]
+    [InlineData(0f, false, false, true, true)] // a hidden panel
     [InlineData(1f, true, true, false, true)] // the overlay's image does not take the pointer
     public void An_overlay_group_decides_whether_the_button_below_is_clicked(
         float alpha, bool interactable, bool blocks, bool takesPointer, bool belowClicked)
@@ -135,17 +139,40 @@ public sealed class PointerRoutingTests
         Assert.Empty(t.Errors);
     }
 
+    [Fact]
+    public void A_clear_full_screen_blocker_keeps_the_pointer_from_what_lies_below()
+    {
+        using var t = new TestEngine();
+        var clicks = new List<string>();
+        Canvas canvas = UiTree.Canvas("Canvas");
+        Button below = UiTree.Button("Below", canvas, 100, 100, 200, 80, clicks);
+        UiImage blocker = UiTree.Image("Blocker", canvas, 0, 0, 1920, 1080);
+        blocker.Color = Rgba.Clear;
+
+        t.Click(below.SceneObject.RectNode!);
+        Assert.Empty(clicks);
+        var drawn = new List<UiDrawItem>();
+        t.Engine.Ui.CollectDrawList(drawn);
+        Assert.DoesNotContain(drawn, i => i.Source == blocker);
+
+        blocker.TakesPointer = false;
+        t.Click(below.SceneObject.RectNode!);
+        Assert.Equal(["Below"], clicks);
+    }
+
     /// <summary>
     /// Flags of groups on the ancestors of a button: it takes the pointer only while every group above says
-    /// so, and a hidden ancestor hides it. What lies below the button then gets the pointer.
+    /// so, whatever their alpha. What lies below the button then gets the pointer.
     /// </summary>
     [Theory]
     [InlineData(1f, true, true, 1f, true, true, "Top")]
     [InlineData(1f, false, true, 1f, true, true, "")]
     [InlineData(1f, false, true, 1f, true, false, "Below")]
     [InlineData(1f, true, false, 1f, true, true, "Below")]
-    [InlineData(0f, true, true, 1f, true, true, "Below")]
-    [InlineData(1f, true, true, 0f, true, true, "Below")]
+    [InlineData(0f, true, true, 1f, true, true, "Top")]
+    [InlineData(1f, true, true, 0f, true, true, "Top")]
+    [InlineData(0f, false, false, 1f, true, true, "Below")] // a hidden panel above
+    [InlineData(1f, true, true, 0f, false, false, "Below")] // a hidden panel inside a shown one
     [InlineData(1f, true, true, 1f, false, true, "")]
     [InlineData(0.5f, true, true, 0.5f, true, true, "Top")]
     public void Group_flags_are_inherited_down_the_tree(
