@@ -33,30 +33,61 @@ public class EventCallBenchmark
     public void Cleanup() => m_engine.Dispose();
 }
 
-/// <summary>One tick of the delayed callbacks with 1,000 timers pending. Must allocate nothing.</summary>
+/// <summary>
+/// One tick of the delayed callbacks with 1,000 timers pending, half of them on scaled and half on real time,
+/// their delays spread evenly over one second of 1/60 s frames. Every callback registers itself again for a
+/// second, so in the steady state about 17 timers fire, are removed and are registered anew in each tick;
+/// each new registration is a new timer object, which is what a tick allocates.
+/// </summary>
 [MemoryDiagnoser]
 public class TimerTickBenchmark
 {
+    private const int Timers = 1000;
+    private const int FramesPerSecond = 60;
+    private const float Frame = 1f / FramesPerSecond;
+
     private Engine m_engine = null!;
+    private MyAction m_rearmScaled = null!;
+    private MyAction m_rearmUnscaled = null!;
+    private int m_fired;
 
     [GlobalSetup]
     public void Setup()
     {
         m_engine = new Engine(new EngineOptions { ContentRoot = Path.GetTempPath(), PersistentRoot = BenchPaths.User });
-        m_engine.Step(1f / 60f);
-        // far enough away that no timer fires during the run
-        for (int i = 0; i < 1000; i++) TimeSystem.AddCallback(1e9f + i, static () => { }, unscale: (i & 1) == 0);
+        m_engine.Modules.Override(PATHCONST.PATH_ASSEMBLY_BUSINESS);
+        // the frame time that every tick below counts
+        m_engine.Step(Frame);
+        m_rearmScaled = () => Rearm(unscale: false);
+        m_rearmUnscaled = () => Rearm(unscale: true);
+        for (int i = 0; i < Timers; i++)
+        {
+            bool unscale = (i & 1) == 0;
+            TimeSystem.AddCallback((i % FramesPerSecond + 1) * Frame, unscale ? m_rearmUnscaled : m_rearmScaled, unscale);
+        }
+    }
+
+    private void Rearm(bool unscale)
+    {
+        m_fired++;
+        TimeSystem.AddCallback(1f, unscale ? m_rearmUnscaled : m_rearmScaled, unscale);
     }
 
     [Benchmark]
     public int Tick()
     {
         TimeSystem.Tick();
-        return TimeSystem.PendingCount;
+        return m_fired;
     }
 
     [GlobalCleanup]
-    public void Cleanup() => m_engine.Dispose();
+    public void Cleanup()
+    {
+        // the steady state held: timers kept firing and none were lost or gained
+        if (TimeSystem.PendingCount != Timers || m_fired == 0)
+            throw new InvalidOperationException($"{TimeSystem.PendingCount} timers pending and {m_fired} fired; expected {Timers} pending and many fired.");
+        m_engine.Dispose();
+    }
 }
 
 /// <summary>Pushing a panel over another and popping it again. Must allocate nothing.</summary>

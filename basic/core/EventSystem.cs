@@ -54,6 +54,7 @@ internal sealed class EventTable<THandler> where THandler : Delegate
     public void Add(CEventType type, THandler? handler)
     {
         Dictionary<CEventType, THandler?> table = Table;
+        handler = Exact(handler);
         table[type] = table.TryGetValue(type, out THandler? had) ? (THandler?)Delegate.Combine(had, handler) : handler;
     }
 
@@ -61,7 +62,37 @@ internal sealed class EventTable<THandler> where THandler : Delegate
     {
         Dictionary<CEventType, THandler?> table = Table;
         // the entry stays, holding none once its last handler is gone
-        if (table.TryGetValue(type, out THandler? had)) table[type] = (THandler?)Delegate.Remove(had, handler);
+        if (table.TryGetValue(type, out THandler? had)) table[type] = (THandler?)Delegate.Remove(had, Exact(handler));
+    }
+
+    /// <summary>
+    /// The handler as a list of exactly <typeparamref name="THandler"/>. The callback types take their arguments
+    /// contravariantly, so a handler of a wider argument type (a <c>MyAction&lt;object&gt;</c> given as a
+    /// <c>MyAction&lt;string&gt;</c>) is accepted by the compiler, but delegates of different run-time types
+    /// cannot be combined or removed. Each entry is re-made with the same function and object, so it stays
+    /// equal to the same handler re-made later, and removal finds it.
+    /// </summary>
+    private static THandler? Exact(THandler? handler)
+    {
+        if (handler is null || handler.GetType() == typeof(THandler)) return handler;
+        Delegate[] entries = handler.GetInvocationList();
+        Delegate? exact = null;
+        foreach (Delegate entry in entries) exact = Delegate.Combine(exact, Rebind(entry));
+        return (THandler?)exact;
+    }
+
+    private static Delegate Rebind(Delegate entry)
+    {
+        try
+        {
+            return Delegate.CreateDelegate(typeof(THandler), entry.Target, entry.Method);
+        }
+        catch (ArgumentException)
+        {
+            // a function that cannot be bound again (one compiled at run time): call the entry itself; the
+            // same entry object re-made this way is still equal, by its object
+            return Delegate.CreateDelegate(typeof(THandler), entry, entry.GetType().GetMethod("Invoke")!);
+        }
     }
 
     public THandler? Find(CEventType type) =>

@@ -19,6 +19,9 @@ public sealed class GameManager : Component
     private sealed class Holder
     {
         public GameManager? Instance;
+
+        // subscriptions of the static services, made again on every root object this engine creates
+        public readonly List<Action<GameManager>> EveryRoot = new();
     }
 
     private bool m_isAlive;
@@ -50,9 +53,24 @@ public sealed class GameManager : Component
                 holder.Instance = created;
                 created.m_isAlive = true;
                 obj.KeepAcrossScenes();
+                for (int i = 0; i < holder.EveryRoot.Count; i++) holder.EveryRoot[i](created);
             }
             return holder.Instance;
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="attach"/> on the root object now (creating it if need be) and again on every root
+    /// object made later, after the one before was destroyed. Static services whose state outlives a root
+    /// object subscribe to its events this way, so their subscription moves to its successor.
+    /// </summary>
+    internal static void AttachToEveryRoot(Action<GameManager> attach)
+    {
+        ArgumentNullException.ThrowIfNull(attach);
+        // taken first: a root made by this read already runs the attachments listed so far, not this one
+        GameManager root = Instance;
+        m_instance.Value.EveryRoot.Add(attach);
+        attach(root);
     }
 
     /// <summary>False once the root object is gone (destroyed, or its engine ended).</summary>

@@ -40,8 +40,7 @@ public static class SceneSystem
     /// <summary>Switches to <paramref name="name"/>; <paramref name="finished"/> runs before this returns.</summary>
     public static void LoadScene(string name, Action? finished)
     {
-        NextSceneName = name;
-        Engine.Current.Scenes.Load(name);
+        Switch(name);
         CurSceneName = NextSceneName;
         NextSceneName = null;
         finished?.Invoke();
@@ -55,42 +54,67 @@ public static class SceneSystem
     public static void LoadSceneAsyncOnLoad(string name, Action? finished)
     {
         UISystem.PushUIPanel(PATHCONST.PATH_PANEL_LOAD);
-        NextSceneName = PATHCONST.PATH_SCENE_LOAD;
-        Engine.Current.Scenes.Load(PATHCONST.PATH_SCENE_LOAD);
+        Switch(PATHCONST.PATH_SCENE_LOAD);
         CurSceneName = NextSceneName;
         NextSceneName = name;
         GameManager.Instance.StartRoutine(LoadSceneAsync(NextSceneName, finished));
     }
 
+    // a switch the platform refuses (no such scene, a scene file that cannot be read) leaves no name behind
+    private static void Switch(string name)
+    {
+        string? before = NextSceneName;
+        NextSceneName = name;
+        try
+        {
+            Engine.Current.Scenes.Load(name);
+        }
+        catch
+        {
+            NextSceneName = before;
+            throw;
+        }
+    }
+
     private static IEnumerator<object?> LoadSceneAsync(string name, Action? finished)
     {
         NextSceneName = name;
-        SceneLoadOperation load = Engine.Current.Scenes.LoadAsync(name);
-        load.AllowActivation = false;
-        int curLoadingProgress = 0;
-
-        while (load.Progress < LoadedProgress)
+        bool switched = false;
+        try
         {
-            curLoadingProgress = (int)(load.Progress * 100f);
+            SceneLoadOperation load = Engine.Current.Scenes.LoadAsync(name);
+            load.AllowActivation = false;
+            int curLoadingProgress = 0;
+
+            while (load.Progress < LoadedProgress)
+            {
+                curLoadingProgress = (int)(load.Progress * 100f);
+                EventSystem<int>.CallEvent(CEventType.LOADING_PROGRESS, curLoadingProgress);
+                yield return WaitNextFrame.Instance;
+            }
+
+            // the count goes on by itself: the load is never looked at again
+            while (curLoadingProgress < 100)
+            {
+                curLoadingProgress++;
+                EventSystem<int>.CallEvent(CEventType.LOADING_PROGRESS, curLoadingProgress);
+                yield return WaitNextFrame.Instance;
+            }
+            curLoadingProgress = 100;
             EventSystem<int>.CallEvent(CEventType.LOADING_PROGRESS, curLoadingProgress);
             yield return WaitNextFrame.Instance;
-        }
 
-        // the count goes on by itself: the load is never looked at again
-        while (curLoadingProgress < 100)
+            load.AllowActivation = true;
+            CurSceneName = NextSceneName;
+            NextSceneName = null;
+            switched = true;
+            finished?.Invoke();
+            ResourceSystem.ClearAllUnsedData();
+        }
+        finally
         {
-            curLoadingProgress++;
-            EventSystem<int>.CallEvent(CEventType.LOADING_PROGRESS, curLoadingProgress);
-            yield return WaitNextFrame.Instance;
+            // a load that failed or was stopped never switches: the target is no longer the next scene
+            if (!switched && NextSceneName == name) NextSceneName = null;
         }
-        curLoadingProgress = 100;
-        EventSystem<int>.CallEvent(CEventType.LOADING_PROGRESS, curLoadingProgress);
-        yield return WaitNextFrame.Instance;
-
-        load.AllowActivation = true;
-        CurSceneName = NextSceneName;
-        NextSceneName = null;
-        finished?.Invoke();
-        ResourceSystem.ClearAllUnsedData();
     }
 }

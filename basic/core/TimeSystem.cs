@@ -14,7 +14,9 @@ public static class TimeSystem
     private static List<TimeObj> Create()
     {
         var list = new List<TimeObj>(m_listCount);
-        GameManager.Instance.OnUpdate += IUpdate;
+        // the timers belong to the engine, not to one root object: a root made after this one was
+        // destroyed goes on ticking them
+        GameManager.AttachToEveryRoot(static root => root.OnUpdate += IUpdate);
         return list;
     }
 
@@ -29,7 +31,7 @@ public static class TimeSystem
     }
 
     /// <summary>How many timers are pending.</summary>
-    public static int PendingCount => m_timeObjList.Value.Count;
+    internal static int PendingCount => m_timeObjList.Value.Count;
 
     private static void IUpdate() => Tick();
 
@@ -61,7 +63,7 @@ public sealed class TimeObj
     }
 
     /// <summary>Seconds still to wait; at or below 0 once due.</summary>
-    public float Delay => m_delay;
+    internal float Delay => m_delay;
 
     /// <summary>Advances the timer by this frame; true when it has fired and is to be removed.</summary>
     public bool Caculate() => Caculate(Engine.Current.Clock);

@@ -9,9 +9,16 @@ namespace Kordu.Basic;
 public static class ResourceSystem
 {
     /// <summary>The asset of kind <typeparamref name="T"/> at <paramref name="assetPath"/>, or none.</summary>
-    public static T? LoadAsset<T>(string assetPath) where T : Asset
+    public static T? LoadAsset<T>(string assetPath) where T : Asset => LoadAsset<T>(assetPath, out _);
+
+    /// <summary>
+    /// <see cref="LoadAsset{T}(string)"/>, also handing back the error it caught and logged (none when the load
+    /// raised nothing), so a caller that cannot do without the asset can say why it is not there.
+    /// </summary>
+    internal static T? LoadAsset<T>(string assetPath, out Exception? error) where T : Asset
     {
         Engine engine = Engine.Current;
+        error = null;
         try
         {
             return engine.Assets.Load<T>(assetPath);
@@ -20,6 +27,7 @@ public static class ResourceSystem
         {
             engine.Log.Error("LoadAsset() is error! assetPath = " + assetPath);
             engine.Log.Error(e.Message);
+            error = e;
             return null;
         }
     }

@@ -35,7 +35,7 @@ public abstract class TextLoader
 
     public virtual void ReadFromSteamingAssetsPath<T>(string path, Action<T>? action) where T : class
     {
-        if (!File.Exists(Engine.Current.App.StreamingRoot + "/" + path))
+        if (!File.Exists(StoragePath.Join(Engine.Current.App.StreamingRoot, path, StoragePath.Streaming)))
             throw new FileNotFoundException("ReadFromSteamingAssetsPath() is error! path=" + path);
     }
 
@@ -43,7 +43,7 @@ public abstract class TextLoader
 
     public virtual T? ReadFromPersistentPath<T>(string path) where T : class
     {
-        if (!File.Exists(Engine.Current.App.PersistentRoot + "/" + path))
+        if (!File.Exists(StoragePath.Join(Engine.Current.App.PersistentRoot, path, StoragePath.Persistent)))
             throw new FileNotFoundException("ReadFromPersistentPath() is error! path=" + path);
         return null;
     }
@@ -52,9 +52,16 @@ public abstract class TextLoader
 
     /// <summary>
     /// A routine (run it on the root object) that copies a file of the streaming location to the same
-    /// relative path of the persistent location; a missing or empty source copies nothing.
+    /// relative path of the persistent location; a missing or empty source copies nothing. A path that is
+    /// rooted or has a ".." name is refused here, before the routine starts.
     /// </summary>
     public static IEnumerator<object?> CopyToPersistentDataPath(string path)
+    {
+        StoragePath.Check(path, StoragePath.StreamingAndPersistent);
+        return Copy(path);
+    }
+
+    private static IEnumerator<object?> Copy(string path)
     {
         Engine engine = Engine.Current;
         string source = engine.App.StreamingRoot + "/" + path;
@@ -78,6 +85,9 @@ public sealed class XMLLoader : TextLoader
     /// <summary>The largest document read, in characters.</summary>
     public const long MaxDocumentCharacters = 16L * 1024 * 1024;
 
+    // no encoding takes more than four bytes for a character, so a larger file cannot be a document
+    private const long MaxDocumentBytes = MaxDocumentCharacters * 4 + 4;
+
     private static readonly ConcurrentDictionary<Type, XmlSerializer> s_serializers = new();
 
     private static readonly XmlReaderSettings s_readSettings = new()
@@ -88,8 +98,11 @@ public sealed class XMLLoader : TextLoader
         CloseInput = false,
     };
 
-    public override void ReadFromSteamingAssetsPath<T>(string path, Action<T>? action) =>
-        GameManager.Instance.StartRoutine(ReadFromStreamingAssets(path, action));
+    public override void ReadFromSteamingAssetsPath<T>(string path, Action<T>? action)
+    {
+        string file = StoragePath.Join(Engine.Current.App.StreamingRoot, path, StoragePath.Streaming);
+        GameManager.Instance.StartRoutine(ReadFromStreamingAssets(path, file, action));
+    }
 
     public override T? ReadFromResourcesPath<T>(string path) where T : class
     {
@@ -98,15 +111,13 @@ public sealed class XMLLoader : TextLoader
         string assetPath = dot < 0 ? path : path[..dot];
         TextAsset text = Engine.Current.Assets.Load<TextAsset>(assetPath)
             ?? throw new FileNotFoundException($"There is no text asset '{assetPath}' in the asset store (asked for '{path}').", assetPath);
-        using var reader = new StringReader(text.Text);
-        return Deserialize<T>(reader, path, null, () => new StringReader(text.Text));
+        return Deserialize<T>(StrictText.Decode(text.Bytes, path, typeof(T)), path);
     }
 
     public override T? ReadFromPersistentPath<T>(string path) where T : class
     {
         ArgumentNullException.ThrowIfNull(path);
-        using var reader = new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true);
-        return Deserialize<T>(reader, path, null, () => new StreamReader(path, new UTF8Encoding(false), detectEncodingFromByteOrderMarks: true));
+        return Deserialize<T>(StrictText.Decode(ReadFile(path, typeof(T)), path, typeof(T)), path);
     }
 
     public override bool WriteToPersistentPath<T>(string path, T obj)
@@ -119,13 +130,24 @@ public sealed class XMLLoader : TextLoader
         return true;
     }
 
-    private static IEnumerator<object?> ReadFromStreamingAssets<T>(string path, Action<T>? action) where T : class
+    private static byte[] ReadFile(string path, Type record)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long length = stream.Length;
+        if (length > MaxDocumentBytes) throw XmlDocumentException.TooLarge(path, record, length, MaxDocumentBytes);
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static IEnumerator<object?> ReadFromStreamingAssets<T>(string path, string file, Action<T>? action) where T : class
     {
         Engine engine = Engine.Current;
-        FileRequest request = engine.App.Request(AppServices.FileUri(engine.App.StreamingRoot + "/" + path));
+        FileRequest request = engine.App.Request(AppServices.FileUri(file));
         yield return request;
-        using var reader = new StringReader(request.Text);
-        T record = Deserialize<T>(reader, path, request.Error, () => new StringReader(request.Text))
+        // a failed request has no document to read; its own error says why
+        if (request.Error is not null) throw new IOException($"The streaming file '{path}' cannot be read: {request.Error}");
+        T record = Deserialize<T>(StrictText.Decode(request.Bytes, path, typeof(T)), path)
             ?? throw new InvalidOperationException($"{path}: the document holds no {typeof(T).Name}.");
         action?.Invoke(record);
         engine.Log.Info("文档加载完成 PATH=" + path);
@@ -134,39 +156,32 @@ public sealed class XMLLoader : TextLoader
     private static XmlSerializer SerializerFor(Type type) => s_serializers.GetOrAdd(type, static t => new XmlSerializer(t));
 
     /// <summary>Deserializes through a reader that refuses DTDs; a failure names the source, line and position.</summary>
-    private static T? Deserialize<T>(TextReader text, string source, string? requestError, Func<TextReader> reread) where T : class
+    private static T? Deserialize<T>(string text, string source) where T : class
     {
         XmlSerializer serializer = SerializerFor(typeof(T));
+        using XmlReader reader = XmlReader.Create(new StringReader(text), s_readSettings);
         try
         {
-            using XmlReader reader = XmlReader.Create(text, s_readSettings);
             return (T?)serializer.Deserialize(reader);
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException)
         {
-            throw XmlDocumentException.From(source, typeof(T), e, requestError, () => LocateDoctype(reread));
+            // a value that does not convert or a wrong root element carries no XML fault of its own; the
+            // reader still stands where the serializer gave up
+            var info = (IXmlLineInfo)reader;
+            (int, int) readerAt = info.HasLineInfo() ? (info.LineNumber, info.LinePosition) : (0, 0);
+            throw XmlDocumentException.From(source, typeof(T), e, readerAt, () => LocateDoctype(text));
         }
     }
 
     // the reader refuses a DTD without saying where; a DOCTYPE can only stand in the prolog, so look there
-    private static (int Line, int Position) LocateDoctype(Func<TextReader> reread)
+    private static (int Line, int Position) LocateDoctype(string head)
     {
-        string head;
-        try
-        {
-            using TextReader reader = reread();
-            var buffer = new char[64 * 1024];
-            head = new string(buffer, 0, reader.ReadBlock(buffer));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return (0, 0);
-        }
         int i = head.StartsWith('\uFEFF') ? 1 : 0;
         while (i < head.Length)
         {
             if (head[i] is ' ' or '\t' or '\r' or '\n') { i++; continue; }
-            if (string.CompareOrdinal(head, i, "<!DOCTYPE", 0, 9) == 0) return LineAndPosition(head, i);
+            if (string.CompareOrdinal(head, i, "<!DOCTYPE", 0, 9) == 0) return StrictText.LineAndPosition(head, i);
             (string open, string close) = string.CompareOrdinal(head, i, "<?", 0, 2) == 0 ? ("<?", "?>")
                 : string.CompareOrdinal(head, i, "<!--", 0, 4) == 0 ? ("<!--", "-->") : ("", "");
             int end = open.Length == 0 ? -1 : head.IndexOf(close, i + open.Length, StringComparison.Ordinal);
@@ -174,20 +189,6 @@ public sealed class XMLLoader : TextLoader
             i = end + close.Length;
         }
         return (0, 0);
-    }
-
-    private static (int Line, int Position) LineAndPosition(string text, int index)
-    {
-        int line = 1, lineStart = 0;
-        for (int k = 0; k < index; k++)
-        {
-            if (text[k] == '\n' || (text[k] == '\r' && text[k + 1] != '\n'))
-            {
-                line++;
-                lineStart = k + 1;
-            }
-        }
-        return (line, index - lineStart + 1);
     }
 
     // the serializer writes the encoding of its writer into the declaration; the file is UTF-8
@@ -198,10 +199,117 @@ public sealed class XMLLoader : TextLoader
     }
 }
 
+/// <summary>
+/// Paths relative to a storage root: joined to it with one "/", after refusing any path that could leave it
+/// (rooted, or with a ".." name).
+/// </summary>
+internal static class StoragePath
+{
+    public const string Streaming = "the streaming location";
+    public const string Persistent = "the persistent location";
+    public const string StreamingAndPersistent = "the streaming and the persistent locations";
+
+    public static string Join(string root, string path, string location)
+    {
+        Check(path, location);
+        return root + "/" + path;
+    }
+
+    public static void Check(string path, string location)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (IsRooted(path) || HasParentName(path))
+            throw new ArgumentException(
+                $"The path '{path}' is refused: it must stay inside {location} (a relative path without '..' names).", nameof(path));
+    }
+
+    private static bool IsRooted(string path) =>
+        path.StartsWith('/') || path.StartsWith('\\') || Path.IsPathRooted(path) || (path.Length >= 2 && path[1] == ':');
+
+    // both separators count: a backslash separates names on some systems
+    private static bool HasParentName(string path)
+    {
+        foreach (string name in path.Split('/', '\\'))
+            if (name == "..") return true;
+        return false;
+    }
+}
+
+/// <summary>
+/// Text decoded strictly: a byte-order mark picks UTF-8, UTF-16 or UTF-32, anything else is UTF-8, and bytes that
+/// the encoding does not allow are an error naming the source and the byte offset, never replaced characters.
+/// </summary>
+internal static class StrictText
+{
+    public static string Decode(byte[] bytes, string source, Type record)
+    {
+        (Encoding encoding, int skip) = Pick(bytes);
+        try
+        {
+            return encoding.GetString(bytes, skip, bytes.Length - skip);
+        }
+        catch (DecoderFallbackException e)
+        {
+            byte[] unknown = e.BytesUnknown ?? [];
+            int at = Locate(bytes, skip, e.Index, unknown);
+            string before = Lenient(encoding).GetString(bytes, skip, at);
+            (int line, int position) = LineAndPosition(before, before.Length);
+            throw XmlDocumentException.Undecodable(source, record, encoding.WebName, skip + at, unknown, line, position, e);
+        }
+    }
+
+    // where the bad bytes start, after the text's first byte; the decoder reports a high surrogate without its
+    // partner at the character after it, so look a little way back for the bytes it names
+    private static int Locate(byte[] bytes, int skip, int reported, byte[] unknown)
+    {
+        int length = bytes.Length - skip;
+        int at = Math.Clamp(reported, 0, length);
+        if (unknown.Length == 0) return at;
+        for (int k = at; k >= Math.Max(0, at - 8); k--)
+            if (k + unknown.Length <= length && bytes.AsSpan(skip + k, unknown.Length).SequenceEqual(unknown)) return k;
+        return at;
+    }
+
+    private static (Encoding, int) Pick(byte[] b)
+    {
+        // the UTF-32 little-endian mark starts like the UTF-16 one, so test it first
+        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xFE && b[2] == 0 && b[3] == 0)
+            return (new UTF32Encoding(bigEndian: false, byteOrderMark: false, throwOnInvalidCharacters: true), 4);
+        if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF)
+            return (new UTF32Encoding(bigEndian: true, byteOrderMark: false, throwOnInvalidCharacters: true), 4);
+        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF)
+            return (new UTF8Encoding(false, throwOnInvalidBytes: true), 3);
+        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE)
+            return (new UnicodeEncoding(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true), 2);
+        if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF)
+            return (new UnicodeEncoding(bigEndian: true, byteOrderMark: false, throwOnInvalidBytes: true), 2);
+        return (new UTF8Encoding(false, throwOnInvalidBytes: true), 0);
+    }
+
+    // only to count the lines before the fault
+    private static Encoding Lenient(Encoding strict) =>
+        Encoding.GetEncoding(strict.CodePage, EncoderFallback.ReplacementFallback, DecoderFallback.ReplacementFallback);
+
+    /// <summary>The line and position (both from 1) of <paramref name="index"/> in <paramref name="text"/>, counting lines as XML does.</summary>
+    public static (int Line, int Position) LineAndPosition(string text, int index)
+    {
+        int line = 1, lineStart = 0;
+        for (int k = 0; k < index; k++)
+        {
+            if (text[k] == '\n' || (text[k] == '\r' && (k + 1 >= text.Length || text[k + 1] != '\n')))
+            {
+                line++;
+                lineStart = k + 1;
+            }
+        }
+        return (line, index - lineStart + 1);
+    }
+}
+
 /// <summary>An XML document that cannot be read as its record class; the message names the source, line and position.</summary>
 public sealed class XmlDocumentException : FormatException
 {
-    private XmlDocumentException(string message, string source, int line, int position, Exception inner)
+    private XmlDocumentException(string message, string source, int line, int position, Exception? inner)
         : base(message, inner)
     {
         SourcePath = source;
@@ -218,21 +326,34 @@ public sealed class XmlDocumentException : FormatException
     /// <summary>The position in the line, from 1; 0 when the reader does not know it.</summary>
     public int Position { get; }
 
-    internal static XmlDocumentException From(string source, Type record, Exception error, string? requestError,
-        Func<(int Line, int Position)> locate)
+    internal static XmlDocumentException From(string source, Type record, Exception error, (int Line, int Position) readerAt,
+        Func<(int Line, int Position)> locateDoctype)
     {
         // the serializer wraps the reader's fault; the innermost XML fault knows where it is
         XmlException? xml = null;
         for (Exception? e = error; e is not null; e = e.InnerException)
             if (e is XmlException x) xml = x;
-        int line = xml?.LineNumber ?? 0;
-        int position = xml?.LinePosition ?? 0;
-        if (line == 0) (line, position) = locate();
-        string where = line > 0 ? $"{source}, line {line}, position {position}" : source;
+        (int line, int position) = xml is not null ? (xml.LineNumber, xml.LinePosition) : readerAt;
+        // only a refused DTD is an XML fault without a place
+        if (line == 0 && xml is not null) (line, position) = locateDoctype();
         string detail = xml is not null ? StripLocation(xml.Message) : Innermost(error).Message;
-        string message = $"{where}: the document cannot be read as {record.Name}: {detail}";
-        if (requestError is not null) message += $" (the request failed: {requestError})";
-        return new XmlDocumentException(message, source, line, position, error);
+        return Make(source, record, line, position, detail, error);
+    }
+
+    internal static XmlDocumentException Undecodable(string source, Type record, string encoding, long offset, byte[] bytes,
+        int line, int position, Exception error)
+    {
+        string shown = bytes.Length == 0 ? "a byte" : "the bytes [" + Convert.ToHexString(bytes) + "]";
+        return Make(source, record, line, position, $"{shown} at byte offset {offset} are not valid {encoding}.", error);
+    }
+
+    internal static XmlDocumentException TooLarge(string source, Type record, long length, long limit) =>
+        Make(source, record, 0, 0, $"the file has {length} bytes, more than the {limit} that a document may have.", null);
+
+    private static XmlDocumentException Make(string source, Type record, int line, int position, string detail, Exception? error)
+    {
+        string where = line > 0 ? $"{source}, line {line}, position {position}" : source;
+        return new XmlDocumentException($"{where}: the document cannot be read as {record.Name}: {detail}", source, line, position, error);
     }
 
     private static Exception Innermost(Exception e)

@@ -84,29 +84,42 @@ public static class UISystem
 
     /// <summary>
     /// Hides and clears every panel and drops the registry, the stack and the root references for good;
-    /// the UI root's objects stay in the scene.
+    /// the UI root's objects stay in the scene. The first use starts the system like any other; a second
+    /// <c>Clear</c> does nothing.
     /// </summary>
     public static void Clear()
     {
-        State s = Ready();
-        if (s.m_uiPanelDic is not null)
+        State s = s_state.Value;
+        if (s.Cleared) return;
+        Ready();
+        // the system ends before any panel's handler runs, so a failing one cannot leave it half cleared
+        // for a later call to clear again
+        s.Cleared = true;
+        Dictionary<string, UIPanel>? panels = s.m_uiPanelDic;
+        s.m_uiPanelDic = null;
+        s.m_uiPanelStack?.Clear();
+        s.m_uiPanelStack = null;
+        s.m_uiRoot = null;
+        s.m_uiCamera = null;
+        if (panels is null) return;
+        List<Exception>? failures = null;
+        foreach (UIPanel panel in panels.Values)
         {
-            foreach (UIPanel panel in s.m_uiPanelDic.Values)
+            // every panel is cleared, also after another one failed; the failures reach the caller
+            try
             {
                 panel.Hide();
                 panel.ClearData();
             }
-            s.m_uiPanelDic.Clear();
-            s.m_uiPanelDic = null;
+            catch (Exception e)
+            {
+                (failures ??= new List<Exception>()).Add(e);
+            }
         }
-        if (s.m_uiPanelStack is not null)
-        {
-            s.m_uiPanelStack.Clear();
-            s.m_uiPanelStack = null;
-        }
-        s.m_uiRoot = null;
-        s.m_uiCamera = null;
-        s.Cleared = true;
+        panels.Clear();
+        if (failures is null) return;
+        if (failures.Count == 1) ExceptionDispatchInfo.Capture(failures[0]).Throw();
+        throw new AggregateException("Clearing the UI system: more than one panel failed.", failures);
     }
 
     /// <summary>The UI root's canvas.</summary>
@@ -180,9 +193,11 @@ public static class UISystem
                     $"The panel class {type.FullName} is bound to the layer {bind.UIPanelLayerType}; panels go on BOTTOM, MID or TOP."),
             };
             RectNode layer = Helper.FindChild<RectNode>(root, layerName);
-            ObjectTemplate template = ResourceSystem.LoadAsset<ObjectTemplate>(bind.PrefabPath)
-                ?? throw new InvalidOperationException(
-                    $"The panel template '{bind.PrefabPath}' of {type.FullName} is not in the asset store.");
+            ObjectTemplate template = ResourceSystem.LoadAsset<ObjectTemplate>(bind.PrefabPath, out Exception? loadError)
+                ?? throw (loadError is null
+                    ? new InvalidOperationException($"The panel template '{bind.PrefabPath}' of {type.FullName} is not in the asset store.")
+                    : new InvalidOperationException(
+                        $"The panel template '{bind.PrefabPath}' of {type.FullName} cannot be read: {loadError.Message}", loadError));
             SceneObject copy = ObjectTemplate.Instantiate(template, layer);
             RectNode rect = copy.RectNode ?? throw new InvalidOperationException("uiRect is NULL");
             ConstructorInfo ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, null,

@@ -1,3 +1,5 @@
+using System.Linq.Expressions;
+
 namespace Kordu.Basic.Tests.Core;
 
 public sealed class EventSystemTests
@@ -224,6 +226,106 @@ public sealed class EventSystemTests
         EventSystem<string>.CallEvent(CEventType.STARTGAME, "s");
         EventSystem.CallEvent(CEventType.STARTGAME);
         Assert.Equal(["int new", "string", "none"], runs);
+    }
+
+    // handlers of a wider argument type, made as such and passed where the narrower one is asked for; each read of
+    // a method group is a new delegate, equal to the others
+    private sealed class Wide(List<string> runs)
+    {
+        public void One(object a) => runs.Add("w");
+        public void Two(object a, object b) => runs.Add("w");
+        public void Three(object a, object b, object c) => runs.Add("w");
+    }
+
+    // one arity of the bus driven by handler names: "w" is the wide handler, the others exact ones
+    private sealed record Bus(Action<string> Add, Action<string> Remove, Action Call);
+
+    private static Bus BusOf(int arity, List<string> runs)
+    {
+        var wide = new Wide(runs);
+        var one = new Dictionary<string, MyAction<string>>();
+        var two = new Dictionary<string, MyAction<string, Uri>>();
+        var three = new Dictionary<string, MyAction<string, Uri, Version>>();
+        foreach (string name in new[] { "h1", "h2" })
+        {
+            one[name] = a => runs.Add(name);
+            two[name] = (a, b) => runs.Add(name);
+            three[name] = (a, b, c) => runs.Add(name);
+        }
+        const CEventType type = CEventType.STARTGAME;
+        return arity switch
+        {
+            1 => new Bus(
+                n => EventSystem<string>.AddEvent(type, n == "w" ? (MyAction<object>)wide.One : one[n]),
+                n => EventSystem<string>.RemoveEvent(type, n == "w" ? (MyAction<object>)wide.One : one[n]),
+                () => EventSystem<string>.CallEvent(type, "a")),
+            2 => new Bus(
+                n => EventSystem<string, Uri>.AddEvent(type, n == "w" ? (MyAction<object, object>)wide.Two : two[n]),
+                n => EventSystem<string, Uri>.RemoveEvent(type, n == "w" ? (MyAction<object, object>)wide.Two : two[n]),
+                () => EventSystem<string, Uri>.CallEvent(type, "a", new Uri("file:///b"))),
+            _ => new Bus(
+                n => EventSystem<string, Uri, Version>.AddEvent(type, n == "w" ? (MyAction<object, object, object>)wide.Three : three[n]),
+                n => EventSystem<string, Uri, Version>.RemoveEvent(type, n == "w" ? (MyAction<object, object, object>)wide.Three : three[n]),
+                () => EventSystem<string, Uri, Version>.CallEvent(type, "a", new Uri("file:///b"), new Version(1, 2))),
+        };
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_handler_of_a_wider_argument_type_is_combined_and_removed_like_any_other(int arity)
+    {
+        using var t = new TestEngine();
+        var runs = new List<string>();
+        Bus bus = BusOf(arity, runs);
+        string Run()
+        {
+            runs.Clear();
+            bus.Call();
+            return string.Join(" ", runs);
+        }
+
+        // the wide handler first, so the entry starts out as one of the wider type
+        foreach (string name in new[] { "w", "h1", "w", "h2" }) bus.Add(name);
+        Assert.Equal("w h1 w h2", Run());
+
+        bus.Remove("w");
+        Assert.Equal("w h1 h2", Run());
+        bus.Remove("h1");
+        Assert.Equal("w h2", Run());
+        bus.Remove("w");
+        Assert.Equal("h2", Run());
+        bus.Remove("w"); // no longer there: nothing changes
+        Assert.Equal("h2", Run());
+        bus.Add("w");
+        Assert.Equal("h2 w", Run());
+    }
+
+    [Fact]
+    public void A_wide_handler_list_and_a_compiled_wide_handler_are_taken_entry_by_entry()
+    {
+        using var t = new TestEngine();
+        var runs = new List<string>();
+        MyAction<object> first = o => runs.Add("first " + o);
+        MyAction<object> second = o => runs.Add("second " + o);
+        ParameterExpression arg = Expression.Parameter(typeof(object));
+        MyAction<object> compiled = Expression.Lambda<MyAction<object>>(
+            Expression.Call(Expression.Constant(runs), typeof(List<string>).GetMethod(nameof(List<string>.Add))!,
+                Expression.Call(arg, typeof(object).GetMethod(nameof(ToString))!)), arg).Compile();
+        MyAction<string> exact = s => runs.Add("exact " + s);
+
+        EventSystem<string>.AddEvent(CEventType.LOADING_PROGRESS, exact);
+        EventSystem<string>.AddEvent(CEventType.LOADING_PROGRESS, first + second);
+        EventSystem<string>.AddEvent(CEventType.LOADING_PROGRESS, compiled);
+        EventSystem<string>.CallEvent(CEventType.LOADING_PROGRESS, "x");
+        Assert.Equal(["exact x", "first x", "second x", "x"], runs);
+
+        runs.Clear();
+        EventSystem<string>.RemoveEvent(CEventType.LOADING_PROGRESS, compiled);
+        EventSystem<string>.RemoveEvent(CEventType.LOADING_PROGRESS, first + second);
+        EventSystem<string>.CallEvent(CEventType.LOADING_PROGRESS, "y");
+        Assert.Equal(["exact y"], runs);
     }
 
     [Fact]

@@ -329,6 +329,25 @@ public sealed class GameManagerTests
     }
 
     [Fact]
+    public void A_root_object_made_after_the_first_was_destroyed_has_managers_of_its_own()
+    {
+        using var t = Started(typeof(ManagerA), typeof(ManagerB));
+        GameManager first = GameManager.Instance;
+        first.SceneObject.Destroy();
+        t.Step();
+        Journal.Entries.Clear();
+
+        GameManager second = GameManager.Instance;
+        t.Step();
+        t.Step();
+
+        // its first run discovers and initialises the managers anew; only they are updated, on the new root
+        Assert.Equal("A.new B.new A.Init B.Init A.Update B.Update A.Update B.Update", Entries());
+        Assert.NotNull(second.GetManager<ManagerA>());
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void Each_engine_has_its_own_root_object()
     {
         GameManager first;

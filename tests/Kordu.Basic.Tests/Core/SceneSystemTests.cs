@@ -235,6 +235,116 @@ public sealed class SceneSystemTests
         Assert.Null(t.Engine.Graph.FindByName("MenuThing"));
         Assert.False(finished);
         Assert.Equal("01-Load", SceneSystem.CurSceneName);
+        // the load ended: its target is no longer the next scene
+        Assert.Null(SceneSystem.NextSceneName);
+    }
+
+    [Fact]
+    public void A_load_stopped_with_its_root_object_leaves_no_next_scene_name()
+    {
+        using var t = WithLoadPanel();
+        SceneSystem.LoadSceneAsyncOnLoad("02-Menu", null);
+        t.Step(1f / 60f, 10);
         Assert.Equal("02-Menu", SceneSystem.NextSceneName);
+
+        GameManager.Instance.SceneObject.Destroy();
+        t.Step(1f / 60f, 200);
+
+        Assert.Null(SceneSystem.NextSceneName);
+        Assert.Equal("01-Load", Active(t));
+    }
+
+    [Fact]
+    public void The_switch_through_the_load_scene_releases_unreferenced_assets_after_it()
+    {
+        using var t = WithLoadPanel();
+        t.Engine.Scenes.AsyncProgressSteps = [0.9f];
+        t.WriteContent("Texts/First.txt", "first");
+        SceneSystem.LoadSceneAsyncOnLoad("02-Menu", null);
+        // what the start of the UI left in the cache is let go first, so only the text is counted
+        t.Engine.Assets.ReleaseUnused();
+        t.Step();
+        int baseline = t.Engine.Assets.CachedCount;
+        LoadAndDrop(t, "Texts/First");
+
+        for (int frame = 0; Active(t) != "02-Menu"; frame++)
+        {
+            Assert.True(frame < 200, "the switch never came");
+            // nothing releases it before the switch
+            Assert.Equal(baseline + 1, t.Engine.Assets.CachedCount);
+            t.Step();
+        }
+        t.Step(1f / 60f, 5);
+
+        Assert.Equal(baseline, t.Engine.Assets.CachedCount);
+        Assert.Equal(0, t.Engine.Routines.Count);
+        Assert.Empty(t.Errors);
+    }
+
+    public static TheoryData<string, string> RefusedSwitches => new()
+    {
+        // the scene, what the platform's error names
+        { "03-Nowhere", "03-Nowhere" },
+        { "04-Broken", "Scenes/04-Broken.scene" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedSwitches))]
+    public void A_refused_direct_switch_leaves_no_next_scene_name_and_runs_nothing(string scene, string named)
+    {
+        using var t = NewEngine();
+        t.Engine.Scenes.Add("04-Broken");
+        t.WriteContent("Scenes/04-Broken.scene", "<Scene><Object name=\"x\"></Scene>");
+        SceneSystem.LoadScene("02-Menu", null);
+        t.Step(1f / 60f, 5);
+        bool finished = false;
+
+        Exception? e = Record.Exception(() => SceneSystem.LoadScene(scene, () => finished = true));
+
+        Assert.Contains(named, e?.Message, StringComparison.Ordinal);
+        Assert.Null(SceneSystem.NextSceneName);
+        Assert.Equal("02-Menu", SceneSystem.CurSceneName);
+        Assert.False(finished);
+        t.Step();
+        Assert.Equal("02-Menu", Active(t));
+        Assert.Equal(0, t.Engine.Routines.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedSwitches))]
+    public void A_refused_target_of_the_switch_through_the_load_scene_leaves_no_next_scene_name(string scene, string named)
+    {
+        using var t = WithLoadPanel();
+        t.Engine.Scenes.Add("04-Broken");
+        t.WriteContent("Scenes/04-Broken.scene", "<Scene><Object name=\"x\"></Scene>");
+        bool finished = false;
+
+        // the target is asked for in the routine's first step, inside the call
+        Exception? e = Record.Exception(() => SceneSystem.LoadSceneAsyncOnLoad(scene, () => finished = true));
+
+        Assert.Contains(named, e?.Message, StringComparison.Ordinal);
+        Assert.Equal("01-Load", SceneSystem.CurSceneName);
+        Assert.Null(SceneSystem.NextSceneName);
+        t.Step(1f / 60f, 120);
+        Assert.Equal("01-Load", Active(t));
+        Assert.False(finished);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_missing_load_scene_leaves_no_next_scene_name()
+    {
+        using var t = new TestEngine();
+        t.Engine.Modules.Override("Kordu-Business", typeof(LoadPanel));
+        UiContent.Write(t, ("UI/Panel-Load", UiContent.Panel("Panel-Load")));
+        t.Engine.Scenes.Add("02-Menu", e => { });
+
+        Exception? e = Record.Exception(() => SceneSystem.LoadSceneAsyncOnLoad("02-Menu", null));
+
+        Assert.Contains("01-Load", e?.Message, StringComparison.Ordinal);
+        Assert.Null(SceneSystem.CurSceneName);
+        Assert.Null(SceneSystem.NextSceneName);
+        t.Step(1f / 60f, 5);
+        Assert.Null(Active(t));
     }
 }

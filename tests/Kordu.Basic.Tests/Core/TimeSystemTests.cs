@@ -152,6 +152,59 @@ public sealed class TimeSystemTests
     }
 
     [Fact]
+    public void Timers_go_on_ticking_on_a_root_object_made_after_the_first_was_destroyed()
+    {
+        using var t = NewEngine();
+        var fired = new List<string>();
+        TimeSystem.AddCallback(1f, () => fired.Add("old"), false);
+        t.Step(0.25f);
+        GameManager first = GameManager.Instance;
+
+        // destroyed between frames; without a root object nothing ticks
+        first.SceneObject.Destroy();
+        t.Step(0.25f, 4);
+        Assert.Empty(fired);
+        Assert.Equal(1, TimeSystem.PendingCount);
+
+        GameManager second = GameManager.Instance;
+        Assert.NotSame(first, second);
+        TimeSystem.AddCallback(0.5f, () => fired.Add("new"), true);
+        // each frame counts once: the old timer has 0.75 s left, the new one 0.5 s
+        t.Step(0.25f);
+        Assert.Empty(fired);
+        t.Step(0.25f);
+        Assert.Equal(["new"], fired);
+        t.Step(0.25f);
+        Assert.Equal(["new", "old"], fired);
+
+        // the subscription is one to the new root's per-frame event, so pausing it stops the timers
+        TimeSystem.AddCallback(0.25f, () => fired.Add("paused"), false);
+        second.PauseGame();
+        t.Step(0.25f, 3);
+        Assert.Equal(["new", "old"], fired);
+        second.ResumeGame();
+        t.Step(0.25f);
+        Assert.Equal(["new", "old", "paused"], fired);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_first_use_after_the_root_object_was_made_again_ticks_once_a_frame()
+    {
+        using var t = NewEngine();
+        GameManager.Instance.SceneObject.Destroy();
+        _ = GameManager.Instance;
+        GameManager.Instance.SceneObject.Destroy();
+        int calls = 0;
+
+        TimeSystem.AddCallback(0.5f, () => calls++, false);
+        t.Step(0.25f);
+        Assert.Equal(0, calls);
+        t.Step(0.25f);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
     public void A_paused_game_stops_every_timer_until_it_resumes()
     {
         using var t = NewEngine();

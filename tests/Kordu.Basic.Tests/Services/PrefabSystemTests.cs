@@ -178,6 +178,9 @@ public sealed class PrefabSystemTests
 
         Assert.Contains("UI/Late", first.Message, StringComparison.Ordinal);
         Assert.Contains("UI/Late", second.Message, StringComparison.Ordinal);
+        // a file that could not be read keeps its cause, also when the cached result is used again
+        Assert.Equal(broken, first.Message.Contains("UI/Late.tpl", StringComparison.Ordinal));
+        Assert.Equal(first.Message, second.Message);
         Assert.Equal(1, PrefabSystem.CachedCount);
         // the loader's two error lines come from the one load only
         Assert.Equal(broken ? 2 : 0, t.Lines.Count(static l => l.Level == LogLevel.Error));
@@ -192,6 +195,22 @@ public sealed class PrefabSystemTests
         Assert.Contains("UI/Nothing", e.Message, StringComparison.Ordinal);
         Assert.Empty(t.Lines);
         Assert.Equal(0, PrefabSystem.CachedCount);
+        Assert.Empty(t.Engine.Graph.RootNodes);
+    }
+
+    [Fact]
+    public void GetInstantiateNoCache_of_a_template_that_cannot_be_read_fails_with_its_cause()
+    {
+        using var t = NewEngine();
+        t.WriteContent("UI/Broken.tpl", "<Object name=\"Broken\"><Node position=\"x\"/></Object>");
+        string cause = Assert.ThrowsAny<Exception>(() => t.Engine.Assets.Load<ObjectTemplate>("UI/Broken")).Message;
+
+        Exception e = Assert.ThrowsAny<Exception>(() => PrefabSystem.GetInstantiateNoCache("UI/Broken"));
+
+        Assert.Contains("'UI/Broken'", e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(cause, e.Message, StringComparison.Ordinal);
+        Assert.IsType<ContentFormatException>(e.InnerException);
+        Assert.Equal(2, t.Lines.Count(static l => l.Level == LogLevel.Error));
         Assert.Empty(t.Engine.Graph.RootNodes);
     }
 

@@ -216,20 +216,21 @@ public sealed class ResourceSystemTests
     }
 
     [Fact]
-    public void LoadAssetAsync_of_a_broken_file_logs_and_never_calls_back()
+    public void LoadAssetAsync_of_a_broken_file_writes_exactly_the_two_lines_and_the_failure_escapes_nowhere()
     {
         using var t = NewEngine();
         t.WriteContent("UI/Broken.tpl", BrokenTemplate);
+        string message = Assert.Throws<ContentFormatException>(() => t.Engine.Assets.Load<ObjectTemplate>("UI/Broken")).Message;
         int calls = 0;
 
         ResourceSystem.LoadAssetAsync<ObjectTemplate>("UI/Broken", _ => calls++);
+        Assert.Empty(Errors(t));
         t.Step(frames: 5);
 
         Assert.Equal(0, calls);
-        List<string> errors = Errors(t);
-        int at = errors.IndexOf("LoadAssetAsync() is error! assetPath=UI/Broken");
-        Assert.True(at >= 0, string.Join("\n", errors));
-        Assert.Contains("UI/Broken.tpl", errors[at + 1], StringComparison.Ordinal);
+        Assert.Equal(["LoadAssetAsync() is error! assetPath=UI/Broken", message], Errors(t));
+        Assert.Empty(t.Errors);
+        Assert.Equal(0, t.Engine.Routines.Count);
     }
 
     [Fact]

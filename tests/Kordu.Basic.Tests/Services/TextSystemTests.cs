@@ -342,6 +342,22 @@ public sealed class TextSystemTests
     }
 
     [Fact]
+    public void A_write_whose_final_move_fails_raises_and_leaves_no_temporary_file()
+    {
+        using var t = NewEngine();
+        // a folder where the file should go: the temporary file is written, the move over it fails
+        string path = Persistent(t, "save.xml");
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
+
+        Exception e = Assert.ThrowsAny<Exception>(() => TextSystem.WriteToPersistentPath(path, Sample()));
+
+        Assert.True(e is IOException or UnauthorizedAccessException, e.ToString());
+        Assert.Equal([path], Directory.GetFileSystemEntries(t.Engine.App.PersistentRoot));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(path, "inside.txt")));
+    }
+
+    [Fact]
     public void A_write_into_a_missing_folder_raises()
     {
         using var t = NewEngine();
@@ -407,14 +423,14 @@ public sealed class TextSystemTests
         Assert.Empty(t.Errors);
     }
 
-    public static TheoryData<string?> BrokenStreamingFiles => new() { null, "", "<Record><Title>x</Record>", "<Other/>" };
+    public static TheoryData<string> BrokenStreamingFiles => new() { "", "<Record><Title>x</Record>", "<Other/>" };
 
     [Theory]
     [MemberData(nameof(BrokenStreamingFiles))]
-    public void ReadFromSteamingAssetsPath_failure_calls_nothing_and_lands_in_the_errors(string? content)
+    public void ReadFromSteamingAssetsPath_failure_calls_nothing_and_lands_in_the_errors(string content)
     {
         using var t = NewEngine();
-        if (content is not null) WriteStreaming(t, "Texts/Record.xml", Encoding.UTF8.GetBytes(content));
+        WriteStreaming(t, "Texts/Record.xml", Encoding.UTF8.GetBytes(content));
         int calls = 0;
 
         TextSystem.ReadFromSteamingAssetsPath<Record>("Texts/Record.xml", _ => calls++);
@@ -424,6 +440,154 @@ public sealed class TextSystemTests
         Assert.DoesNotContain(t.Lines, IsLoadedLine);
         var e = Assert.IsType<XmlDocumentException>(Assert.Single(t.Errors));
         Assert.Contains("Texts/Record.xml", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ReadFromSteamingAssetsPath_of_a_failed_request_reports_the_request_error_naming_the_path()
+    {
+        using var t = NewEngine();
+        int calls = 0;
+
+        TextSystem.ReadFromSteamingAssetsPath<Record>("Texts/Gone.xml", _ => calls++);
+        t.Step(frames: 5);
+
+        Assert.Equal(0, calls);
+        Assert.DoesNotContain(t.Lines, IsLoadedLine);
+        Exception e = Assert.Single(t.Errors);
+        Assert.IsNotType<XmlDocumentException>(e);
+        Assert.IsAssignableFrom<IOException>(e);
+        Assert.Contains("'Texts/Gone.xml'", e.Message, StringComparison.Ordinal);
+        // the request's own error, which names the URI
+        Assert.Contains(AppServices.FileUri(t.Engine.App.StreamingRoot + "/Texts/Gone.xml"), e.Message, StringComparison.Ordinal);
+    }
+
+    // ---- paths that would leave their location
+
+    public static TheoryData<string> EscapingPaths => new()
+    {
+        "../outside.xml",
+        "a/../../outside.xml",
+        "a/..",
+        "..",
+        "a\\..\\..\\outside.xml",
+        "/etc/hostname",
+        "\\outside.xml",
+        "C:/outside.xml",
+    };
+
+    [Theory]
+    [MemberData(nameof(EscapingPaths))]
+    public void A_streaming_path_that_could_leave_the_location_is_refused_at_the_call_naming_it(string path)
+    {
+        using var t = NewEngine();
+        File.WriteAllText(Path.Combine(t.Root, "outside.xml"), SampleXml);
+        _ = GameManager.Instance;
+        int routines = t.Engine.Routines.Count;
+        int calls = 0;
+
+        var e = Assert.Throws<ArgumentException>(() => TextSystem.ReadFromSteamingAssetsPath<Record>(path, _ => calls++));
+        Assert.Contains($"'{path}'", e.Message, StringComparison.Ordinal);
+        Assert.Equal(routines, t.Engine.Routines.Count);
+        Assert.Equal(0, t.Engine.Operations.PendingCount);
+
+        var copy = Assert.Throws<ArgumentException>(() => TextLoader.CopyToPersistentDataPath(path));
+        Assert.Contains($"'{path}'", copy.Message, StringComparison.Ordinal);
+
+        var loader = new BareLoader();
+        Assert.Throws<ArgumentException>(() => loader.ReadFromSteamingAssetsPath<Record>(path, _ => calls++));
+        Assert.Throws<ArgumentException>(() => loader.ReadFromPersistentPath<Record>(path));
+
+        t.Step(frames: 3);
+        Assert.Equal(0, calls);
+        Assert.Empty(t.Errors);
+        Assert.Empty(Directory.GetFileSystemEntries(t.Engine.App.PersistentRoot));
+    }
+
+    [Theory]
+    [InlineData("a..b/c.xml")]
+    [InlineData("a/..b.xml")]
+    [InlineData("a/.../c.xml")]
+    public void Names_that_only_contain_dots_are_not_refused(string path)
+    {
+        using var t = NewEngine();
+        WriteStreaming(t, path, Encoding.UTF8.GetBytes(SampleXml));
+        Record? got = null;
+        TextSystem.ReadFromSteamingAssetsPath<Record>(path, r => got = r);
+        t.Step(frames: 3);
+        AssertSample(got);
+    }
+
+    // ---- where a document that is no record of its class is wrong
+
+    public static TheoryData<string, int, string> MisfitDocuments => new()
+    {
+        // a value that does not convert, in an attribute and in an element; a root element of another name
+        { "<Record Id=\"a\"\n        Level=\"three\"/>", 2, "'three'" },
+        { "<Record>\n  <Lines>\n    <Line Index=\"1.5\"/>\n  </Lines>\n</Record>", 3, "'1.5'" },
+        { "<?xml version=\"1.0\"?>\n\n<Other/>", 3, "<Other xmlns=''> was not expected" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisfitDocuments))]
+    public void A_value_that_does_not_convert_or_a_wrong_root_element_is_named_by_line_and_position(string document, int line, string detail)
+    {
+        using var t = NewEngine();
+        string file = Persistent(t, "save.xml");
+        File.WriteAllText(file, document);
+        t.WriteContent("Texts/Record.xml", document);
+        WriteStreaming(t, "Record.xml", Encoding.UTF8.GetBytes(document));
+
+        var fromFile = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromPersistentPath<Record>(file));
+        var fromAsset = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromResourcesPath<Record>("Texts/Record.xml"));
+        TextSystem.ReadFromSteamingAssetsPath<Record>("Record.xml", null);
+        t.Step(frames: 3);
+        var streamed = Assert.IsType<XmlDocumentException>(Assert.Single(t.Errors));
+
+        foreach ((XmlDocumentException e, string source) in new[] { (fromFile, file), (fromAsset, "Texts/Record.xml"), (streamed, "Record.xml") })
+        {
+            Assert.Equal(line, e.Line);
+            Assert.True(e.Position > 0, e.Message);
+            Assert.True(e.Message.StartsWith($"{source}, line {line}, position {e.Position}: ", StringComparison.Ordinal), e.Message);
+            Assert.Contains(detail, e.Message, StringComparison.Ordinal);
+        }
+    }
+
+    // ---- bytes that are not text of their encoding
+
+    public static TheoryData<string, byte[], int, int, int> Undecodable => new()
+    {
+        // what, the file, byte offset of the fault, its line and position
+        { "a stray byte", [.. "<Record>\n<Title>ab"u8, 0xFF, .. "</Title></Record>"u8], 18, 2, 10 },
+        { "after a UTF-8 mark", [0xEF, 0xBB, 0xBF, .. "<Record><Title>"u8, 0xC3, 0x28, .. "</Title></Record>"u8], 18, 1, 16 },
+        { "a cut-off sequence at the end", [.. "<Record/>\r\n"u8, 0xE9, 0x9B], 11, 2, 1 },
+        { "after Chinese text", [.. Encoding.UTF8.GetBytes("<Record><Title>雪夜"), 0x80, .. "</Title></Record>"u8], 21, 1, 18 },
+        { "a lone surrogate in UTF-16", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("<Record>"), 0x00, 0xD8, .. Encoding.Unicode.GetBytes("</Record>")], 18, 1, 9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Undecodable))]
+    public void Bytes_that_are_not_valid_text_are_an_error_naming_the_file_and_the_byte_offset(string what, byte[] bytes, int offset, int line, int position)
+    {
+        using var t = NewEngine();
+        string file = Persistent(t, "save.xml");
+        File.WriteAllBytes(file, bytes);
+        t.WriteContent("Texts/Record.xml", bytes);
+        WriteStreaming(t, "Record.xml", bytes);
+
+        var fromFile = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromPersistentPath<Record>(file));
+        var fromAsset = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromResourcesPath<Record>("Texts/Record.xml"));
+        TextSystem.ReadFromSteamingAssetsPath<Record>("Record.xml", null);
+        t.Step(frames: 3);
+        var streamed = Assert.IsType<XmlDocumentException>(Assert.Single(t.Errors));
+
+        foreach ((XmlDocumentException e, string source) in new[] { (fromFile, file), (fromAsset, "Texts/Record.xml"), (streamed, "Record.xml") })
+        {
+            Assert.Equal(source, e.SourcePath);
+            Assert.Equal((line, position), (e.Line, e.Position));
+            Assert.True(e.Message.StartsWith($"{source}, line {line}, position {position}: ", StringComparison.Ordinal), what + ": " + e.Message);
+            Assert.Contains($"at byte offset {offset} ", e.Message, StringComparison.Ordinal);
+            Assert.IsType<DecoderFallbackException>(e.InnerException);
+        }
     }
 
     // ---- copy from the streaming to the persistent location

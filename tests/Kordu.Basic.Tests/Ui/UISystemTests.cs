@@ -73,6 +73,26 @@ public sealed class UISystemTests
         protected override string Tag => "Missing";
     }
 
+    // its template file is there but is not a well-formed document
+    [BindUIPanel(UIPaneLLayerType.MID, "UI/Panel-Unreadable")]
+    public sealed class UnreadableTemplatePanel : LoggingPanel
+    {
+        private UnreadableTemplatePanel(string path, UIPaneLLayerType type, RectNode rect) : base(path, type, rect) { }
+        protected override string Tag => "Unreadable";
+    }
+
+    [BindUIPanel(UIPaneLLayerType.TOP, "UI/Panel-T")]
+    public sealed class FailingClearPanel : LoggingPanel
+    {
+        private FailingClearPanel(string path, UIPaneLLayerType type, RectNode rect) : base(path, type, rect) { }
+        protected override string Tag => "Failing";
+        public override void ClearData()
+        {
+            base.ClearData();
+            throw new InvalidOperationException("clear broke");
+        }
+    }
+
     [BindUIPanel(UIPaneLLayerType.MID, "UI/Panel-Plain")]
     public sealed class PlainNodePanel : LoggingPanel
     {
@@ -156,6 +176,7 @@ public sealed class UISystemTests
         ("UI/Panel-None", UiContent.Panel("Panel-None")),
         ("UI/Panel-Inherited", UiContent.Panel("Panel-Inherited")),
         ("UI/Panel-Plain", """<Object name="Panel-Plain"><Node/><UiImage/></Object>"""),
+        ("UI/Panel-Unreadable", "<Object name=\"Panel-Unreadable\">\n  <RectNode/>\n"),
     ];
 
     private static TestEngine Start(params Type[] classes)
@@ -440,6 +461,8 @@ public sealed class UISystemTests
     {
         { typeof(NoenPanel), nameof(NoenPanel) },
         { typeof(MissingTemplatePanel), "UI/Panel-Nowhere" },
+        // the content error itself names the file with its extension
+        { typeof(UnreadableTemplatePanel), "UI/Panel-Unreadable.tpl" },
         { typeof(PlainNodePanel), "uiRect is NULL" },
         { typeof(BrokenInitPanel), "broken set-up" },
         { typeof(PublicCtorPanel), nameof(PublicCtorPanel) },
@@ -478,6 +501,44 @@ public sealed class UISystemTests
         Assert.Equal("hidden", State(b));
         Assert.DoesNotContain(t.Lines, l => l.Text.StartsWith(CountLine, StringComparison.Ordinal));
         Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_template_that_is_there_but_cannot_be_read_is_reported_with_its_cause_not_as_missing()
+    {
+        using var t = Start(typeof(PanelB), typeof(UnreadableTemplatePanel));
+        string cause = Assert.Throws<ContentFormatException>(() => t.Engine.Assets.Load<ObjectTemplate>("UI/Panel-Unreadable")).Message;
+
+        var e = Assert.ThrowsAny<Exception>(() => UISystem.PushUIPanel("UI/Panel-B"));
+
+        Assert.Contains("'UI/Panel-Unreadable'", e.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(UnreadableTemplatePanel), e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(cause, e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("not in the asset store", e.Message, StringComparison.Ordinal);
+        Assert.IsType<ContentFormatException>(e.InnerException);
+        // the loader wrote its two lines as well
+        Assert.Equal(["LoadAsset() is error! assetPath = UI/Panel-Unreadable", cause],
+            t.Lines.Where(static l => l.Level == LogLevel.Error).Select(static l => l.Text));
+
+        // a template that is simply not there still says so
+        using var missing = Start(typeof(MissingTemplatePanel));
+        Assert.Contains("is not in the asset store", Message(() => UISystem.GetTopUIPanel()), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_UI_root_template_that_cannot_be_read_fails_the_start_with_its_cause()
+    {
+        using var t = Start(typeof(PanelB));
+        t.WriteContent("UI/UIRoot.tpl", UiContent.UIRoot.Replace("<Canvas ", "<NoSuchComponent ", StringComparison.Ordinal));
+        string cause = Assert.ThrowsAny<Exception>(() => t.Engine.Assets.Load<ObjectTemplate>("UI/UIRoot")).Message;
+
+        var e = Assert.ThrowsAny<Exception>(() => UISystem.PushUIPanel("UI/Panel-B"));
+
+        Assert.Contains("'UI/UIRoot'", e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(cause, e.Message, StringComparison.Ordinal);
+        Assert.IsType<ContentFormatException>(e.InnerException);
+        Assert.Equal(0, UiRootCopies(t));
+        Assert.Empty(Journal.Entries);
     }
 
     [Theory]
@@ -607,6 +668,42 @@ public sealed class UISystemTests
         }
         Assert.Equal(1, UiRootCopies(t));
         Assert.Equal(["T:hide", "T:clear", "B:hide", "B:clear", "Twin:hide", "Twin:clear"], Journal.Entries);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_clear_does_nothing_and_a_first_clear_on_a_fresh_system_starts_it_first(bool usedBefore)
+    {
+        using var t = Start(typeof(PanelB), typeof(PanelM));
+        if (usedBefore) UISystem.PushUIPanel("UI/Panel-B");
+
+        UISystem.Clear();
+        string[] started = usedBefore ? ["B:init", "B:hide", "M:init", "M:hide", "B:show"] : ["B:init", "B:hide", "M:init", "M:hide"];
+        Assert.Equal([.. started, "B:hide", "B:clear", "M:hide", "M:clear"], Journal.Entries);
+
+        UISystem.Clear();
+        UISystem.Clear();
+
+        Assert.Equal([.. started, "B:hide", "B:clear", "M:hide", "M:clear"], Journal.Entries);
+        Assert.Equal(1, UiRootCopies(t));
+        Assert.Contains("clear", Message(() => UISystem.GetTopUIPanel()), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void A_panel_failing_to_clear_reaches_the_caller_after_every_other_panel_was_cleared()
+    {
+        using var t = Start(typeof(PanelB), typeof(FailingClearPanel), typeof(PanelM));
+        UISystem.PushUIPanel("UI/Panel-B");
+        Journal.Entries.Clear();
+
+        Assert.Equal("clear broke", Message(() => UISystem.Clear()));
+        Assert.Equal(["B:hide", "B:clear", "Failing:hide", "Failing:clear", "M:hide", "M:clear"], Journal.Entries);
+
+        // the system ended with the first call; nothing is cleared twice
+        UISystem.Clear();
+        Assert.Equal(6, Journal.Entries.Count);
+        Assert.Contains("clear", Message(() => UISystem.PushUIPanel("UI/Panel-B")), StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]
