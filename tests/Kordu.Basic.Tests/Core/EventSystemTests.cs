@@ -37,13 +37,25 @@ public sealed class EventSystemTests
     public void Calling_an_event_with_nothing_registered_does_nothing()
     {
         using var t = new TestEngine();
+        // handlers under other types and variants, which none of the calls below may reach
+        var ran = new List<string>();
+        EventSystem.AddEvent(CEventType.LOADING_PROGRESS, () => ran.Add("none"));
+        EventSystem<int>.AddEvent(CEventType.LOADING_PROGRESS, _ => ran.Add("int"));
+        EventSystem<string>.AddEvent(CEventType.STARTGAME, _ => ran.Add("string"));
+
         EventSystem.CallEvent(CEventType.STARTGAME);
         EventSystem<int>.CallEvent(CEventType.STARTGAME, 1);
         EventSystem<int, string>.CallEvent(CEventType.NONE, 1, "a");
         EventSystem<int, string, bool>.CallEvent(CEventType.LOADING_PROGRESS, 1, "a", true);
-        // removing from a type without an entry is no failure either
-        EventSystem.RemoveEvent(CEventType.STARTGAME, () => { });
+        // removing from a type without an entry is no failure either, and leaves the type usable
+        EventSystem.RemoveEvent(CEventType.STARTGAME, () => ran.Add("removed"));
         EventSystem.CallEvent(CEventType.STARTGAME);
+        Assert.Empty(ran);
+
+        EventSystem.AddEvent(CEventType.STARTGAME, () => ran.Add("added later"));
+        EventSystem.CallEvent(CEventType.STARTGAME);
+        Assert.Equal(["added later"], ran);
+        Assert.Empty(t.Lines);
     }
 
     [Theory]
