@@ -8,8 +8,8 @@ public abstract class EngineObject
 
     private bool m_destroyed;
 
-    // a destroy was asked for during a frame: the object is gone for lookups, drawing and the pointer
-    // at once, and leaves the graph at the end of the frame
+    // a destroy was asked for: the object (and everything below a marked scene object) is gone for
+    // lookups, drawing and the pointer at once, and leaves the graph in the next destruction pass
     internal bool m_destroyRequested;
 
     /// <summary>The engine this object belongs to.</summary>

@@ -10,6 +10,8 @@ public class Node : Component
 {
     internal Node? m_parent;
     internal readonly List<Node> m_children = new(2);
+    // a child of this node was destroyed and is still in the list until the pass's compaction
+    internal bool m_childrenDirty;
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
@@ -110,6 +112,7 @@ public class Node : Component
     public void SetParent(Node? parent, bool keepWorld = true)
     {
         if (IsDestroyed) throw new InvalidOperationException($"{SceneObject} is destroyed.");
+        if (SceneObject.m_finalized) throw new InvalidOperationException($"{SceneObject} is being destroyed; it cannot be moved.");
         if (parent is not null)
         {
             if (parent.IsDestroyed) throw new InvalidOperationException($"{parent.SceneObject} is destroyed.");
@@ -135,11 +138,13 @@ public class Node : Component
             Rotation = worldRot;
         }
         if (wasActive != SceneObject.ActiveInHierarchy) Engine.Graph.RefreshActive(SceneObject);
+        if (parent is not null) Engine.Graph.AfterMovedUnder(this, parent);
     }
 
     /// <summary>
     /// The node at a "/"-separated path of child names below this node, inactive nodes included;
-    /// none when no node has that path.
+    /// among same-named siblings the first wins. None when no node has that path, or when the node
+    /// is marked for destruction (itself or through an ancestor).
     /// </summary>
     public Node? Find(string path)
     {
@@ -152,14 +157,19 @@ public class Node : Component
             int end = slash < 0 ? path.Length : slash;
             ReadOnlySpan<char> name = path.AsSpan(start, end - start);
             Node? next = null;
-            foreach (Node child in current.m_children)
+            List<Node> children = current.m_children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (name.SequenceEqual(child.SceneObject.Name)) { next = child; break; }
+                SceneObject o = children[i].SceneObject;
+                if (o.m_destroyRequested || o.IsDestroyed) continue;
+                if (name.SequenceEqual(o.Name)) { next = children[i]; break; }
             }
             current = next;
             if (slash < 0) break;
             start = slash + 1;
         }
+        // the walk skipped marked children; the node it started from may lie in a marked subtree itself
+        if (current is not null && Engine.Graph.HasPendingDestroys && SceneGraph.IsMarked(current.SceneObject)) return null;
         return current;
     }
 
