@@ -9,7 +9,9 @@ namespace Kordu.Platform;
 public class Node : Component
 {
     internal Node? m_parent;
-    internal readonly List<Node> m_children = new(2);
+    // most nodes are leaves, so a node gets a list of its own with its first child
+    private static readonly List<Node> s_noChildren = new(0);
+    internal List<Node> m_children = s_noChildren;
     // a child of this node was destroyed and is still in the list until the pass's compaction
     internal bool m_childrenDirty;
     private Vector3 m_localPosition;
@@ -122,15 +124,20 @@ public class Node : Component
         }
         if (parent == m_parent) return;
 
-        Vector3 worldPos = Position;
-        Quaternion worldRot = Rotation;
+        Vector3 worldPos = keepWorld ? Position : default;
+        Quaternion worldRot = keepWorld ? Rotation : default;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasMarked = Engine.Graph.HasPendingDestroys && SceneGraph.IsMarked(SceneObject);
 
         if (m_parent is null) Engine.Graph.RemoveRoot(this);
         else m_parent.m_children.Remove(this);
         m_parent = parent;
         if (parent is null) Engine.Graph.AddRoot(this);
-        else parent.m_children.Add(this);
+        else
+        {
+            if (parent.m_children == s_noChildren) parent.m_children = new List<Node>(2);
+            parent.m_children.Add(this);
+        }
 
         if (keepWorld)
         {
@@ -138,7 +145,7 @@ public class Node : Component
             Rotation = worldRot;
         }
         if (wasActive != SceneObject.ActiveInHierarchy) Engine.Graph.RefreshActive(SceneObject);
-        if (parent is not null) Engine.Graph.AfterMovedUnder(this, parent);
+        Engine.Graph.AfterMoved(this, wasMarked);
     }
 
     /// <summary>

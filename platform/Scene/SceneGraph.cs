@@ -33,6 +33,8 @@ public sealed class SceneGraph
     private readonly List<Component> m_frameList = new(256);
     private long m_nextSerial;
     private int m_objectsVersion;
+    private Type? m_lastHookType;
+    private bool m_lastHasFrameHook;
 
     // destroys waiting for the pass, in the order they were asked for
     private readonly List<EngineObject> m_pending = new(64);
@@ -122,7 +124,12 @@ public sealed class SceneGraph
     }
 
     internal int RootIndexOf(Node node) => m_roots.IndexOf(node);
-    internal void RemoveRoot(Node node) => m_roots.Remove(node);
+    // a node that leaves the roots is most often a new object, which sits at the end
+    internal void RemoveRoot(Node node)
+    {
+        int i = m_roots.LastIndexOf(node);
+        if (i >= 0) m_roots.RemoveAt(i);
+    }
     internal void AddRoot(Node node) => m_roots.Add(node);
 
     internal Component CreateComponent(SceneObject obj, Type type)
@@ -148,6 +155,33 @@ public sealed class SceneGraph
         {
             t_constructing = previous;
         }
+    }
+
+    /// <summary>Creates a component of a kind known at compile time, without looking its constructor up.</summary>
+    internal T CreateComponent<T>(SceneObject obj) where T : Component, new()
+    {
+        if (obj.IsDestroyed) throw new InvalidOperationException($"{obj} is destroyed.");
+        if (KindOf<T>.IsNode)
+            throw new ArgumentException($"'{typeof(T).Name}' is the object's node, which every scene object has already.", nameof(T));
+        Engine? previous = t_constructing;
+        t_constructing = obj.Engine;
+        try
+        {
+            return new T();
+        }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            throw new InvalidOperationException($"Creating the component '{typeof(T).FullName}' failed: {e.InnerException.Message}", e.InnerException);
+        }
+        finally
+        {
+            t_constructing = previous;
+        }
+    }
+
+    private static class KindOf<T>
+    {
+        public static readonly bool IsNode = typeof(Node).IsAssignableFrom(typeof(T));
     }
 
     /// <summary>Attaches a created component; with <paramref name="runHooks"/> its hooks run now when its object is active.</summary>
@@ -229,7 +263,7 @@ public sealed class SceneGraph
         if (c.Enabled && !c.m_enabledNotified)
         {
             c.m_enabledNotified = true;
-            if (c.m_started) c.m_ticking = true;
+            if (c.m_started) c.m_ticking = !HasPendingDestroys || !IsMarked(c);
             else m_startQueueNext.Add(c);
             if (!c.m_inFrameList && HasFrameHook(c.GetType()))
             {
@@ -278,11 +312,19 @@ public sealed class SceneGraph
         _ => $"{c}.OnDestroy",
     };
 
-    private static bool HasFrameHook(Type type) => s_hasFrameHook.GetOrAdd(type, static t =>
+    private bool HasFrameHook(Type type)
     {
-        MethodInfo? m = t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m is not null && m.DeclaringType != typeof(Component);
-    });
+        // components tend to come in runs of one kind
+        if (type == m_lastHookType) return m_lastHasFrameHook;
+        bool has = s_hasFrameHook.GetOrAdd(type, static t =>
+        {
+            MethodInfo? m = t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            return m is not null && m.DeclaringType != typeof(Component);
+        });
+        m_lastHookType = type;
+        m_lastHasFrameHook = has;
+        return has;
+    }
 
     /// <summary>True when the object or one of its ancestors is marked for destruction.</summary>
     internal static bool IsMarked(SceneObject obj)
@@ -322,13 +364,13 @@ public sealed class SceneGraph
     /// <summary>
     /// Frame phase 4: the per-frame hooks, in the order the components were first enabled. One handler
     /// serves the whole walk: after a failure is reported the walk goes on with the next component.
+    /// A marked component has its ticking flag cleared, so the walk reads one flag per component.
     /// </summary>
     internal void RunFrames()
     {
         // only the end of the frame removes entries, and entries added now wait for the next frame, so
         // the first count entries stay in place for the whole walk
         int count = m_frameList.Count;
-        List<EngineObject> pending = m_pending;
         int i = 0;
         while (i < count)
         {
@@ -338,9 +380,7 @@ public sealed class SceneGraph
                 for (; i < list.Length; i++)
                 {
                     Component c = list[i];
-                    if (!c.m_ticking) continue;
-                    if (pending.Count != 0 && IsMarked(c)) continue;
-                    c.OnFrame();
+                    if (c.m_ticking) c.OnFrame();
                 }
             }
             catch (Exception e)
@@ -360,24 +400,47 @@ public sealed class SceneGraph
         if (target.IsDestroyed || target.m_destroyRequested) return;
         target.m_destroyRequested = true;
         m_pending.Add(target);
+        if (target is SceneObject o) SetTicking(o, false);
+        else ((Component)target).m_ticking = false;
         m_engine.Ui.InvalidateLayout();
         if (!m_engine.IsStepping) RunDestructionPass();
     }
 
     /// <summary>
-    /// A node was attached under <paramref name="parent"/>: under a subtree whose destruction has begun,
-    /// it dies in the same pass.
+    /// A node has moved. Out of a marked subtree before the pass, it takes part in the frame again; into
+    /// one, it leaves with it. Under a subtree whose destruction has begun, it dies in the same pass.
     /// </summary>
-    internal void AfterMovedUnder(Node node, Node parent)
+    internal void AfterMoved(Node node, bool wasMarked)
     {
+        if (m_pending.Count == 0) return;
+        bool marked = IsMarked(node.SceneObject);
+        if (marked != wasMarked) SetTicking(node.SceneObject, !marked);
         if (!m_passRunning) return;
-        for (Node? n = parent; n is not null; n = n.m_parent)
+        for (Node? n = node.m_parent; n is not null; n = n.m_parent)
         {
             if (n.SceneObject.m_dying)
             {
                 RequestDestroy(node.SceneObject);
                 return;
             }
+        }
+    }
+
+    // whether the per-frame phase calls the components of a subtree; marked parts below stay off
+    private static void SetTicking(SceneObject obj, bool on)
+    {
+        List<Component> comps = obj.m_components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Component c = comps[i];
+            c.m_ticking = on && c.m_started && c.m_enabledNotified && !c.m_destroyRequested;
+        }
+        List<Node> children = obj.Node.m_children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i].SceneObject;
+            if (on && child.m_destroyRequested) continue;
+            SetTicking(child, on);
         }
     }
 
@@ -493,15 +556,23 @@ public sealed class SceneGraph
         if (removed) m_engine.Ui.InvalidateLayout();
     }
 
-    private static void RemoveDestroyed(List<Node> nodes)
+    // keeps the order; survivors move in blocks, so a long run of them costs one copy
+    private static void RemoveDestroyed<T>(List<T> list) where T : EngineObject
     {
+        Span<T> span = CollectionsMarshal.AsSpan(list);
         int w = 0;
-        for (int r = 0; r < nodes.Count; r++)
+        while (w < span.Length && !span[w].m_destroyed) w++;
+        if (w == span.Length) return;
+        int r = w + 1;
+        while (r < span.Length)
         {
-            Node n = nodes[r];
-            if (!n.IsDestroyed) nodes[w++] = n;
+            if (span[r].m_destroyed) { r++; continue; }
+            int start = r;
+            while (r < span.Length && !span[r].m_destroyed) r++;
+            span[start..r].CopyTo(span[w..]);
+            w += r - start;
         }
-        nodes.RemoveRange(w, nodes.Count - w);
+        list.RemoveRange(w, list.Count - w);
     }
 
     /// <summary>Frame phase 7: the destruction pass, then destroyed entries leave the engine's lists, once.</summary>
@@ -510,22 +581,10 @@ public sealed class SceneGraph
         RunDestructionPass();
         if (m_destroyedSinceCompact == 0) return;
         m_destroyedSinceCompact = 0;
-        int w = 0;
-        for (int r = 0; r < m_objects.Count; r++)
-        {
-            SceneObject o = m_objects[r];
-            if (!o.IsDestroyed) m_objects[w++] = o;
-        }
-        m_objects.RemoveRange(w, m_objects.Count - w);
+        RemoveDestroyed(m_objects);
         m_objectsVersion++;
-        w = 0;
-        for (int r = 0; r < m_frameList.Count; r++)
-        {
-            Component c = m_frameList[r];
-            if (c.IsDestroyed) { c.m_inFrameList = false; continue; }
-            m_frameList[w++] = c;
-        }
-        m_frameList.RemoveRange(w, m_frameList.Count - w);
+        // a destroyed component never comes back, so its list flag can stay as it is
+        RemoveDestroyed(m_frameList);
     }
 
     // an object that lookups by kind, tag or name may return

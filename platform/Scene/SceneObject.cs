@@ -71,7 +71,12 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Adds a component; when the object is active its creation and enable hooks run inside this call.</summary>
-    public T Add<T>() where T : Component, new() => (T)Add(typeof(T));
+    public T Add<T>() where T : Component, new()
+    {
+        T c = Engine.Graph.CreateComponent<T>(this);
+        Engine.Graph.Attach(this, c, runHooks: true);
+        return c;
+    }
 
     /// <summary>Adds a component of a type known only at run time.</summary>
     public Component Add(Type type)
