@@ -224,7 +224,7 @@ public sealed class SceneGraph
         {
             comps.RemoveRange(compBase, comps.Count - compBase);
         }
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || obj.Node.m_children.Count == 0) return;
         List<Node> children = m_nodeStack;
         int childBase = children.Count;
         children.AddRange(obj.Node.m_children);
@@ -502,7 +502,8 @@ public sealed class SceneGraph
             SceneObject o = dying[k];
             // a child moved out by a hook before the walk reached it survives
             if (k > 0 && o.Node.m_parent?.SceneObject.m_finalized != true) continue;
-            if (o.m_finalized || o.IsDestroyed) continue;
+            if (o.IsDestroyed) continue;
+            // an object finalized already (a pass cut short by a failure) still hands on its children
             o.m_finalized = true;
             List<Component> comps = o.m_components;
             for (int j = 0; j < comps.Count; j++)

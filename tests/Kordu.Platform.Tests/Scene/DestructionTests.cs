@@ -326,6 +326,28 @@ public sealed class DestructionTests
         Assert.Equal(["A", "NewA", "NewC"], seen);
     }
 
+    /// <summary>Under the throw policy a failing destroy hook leaves the destruction; the next pass finishes it, subtree included.</summary>
+    [Fact]
+    public void A_destruction_cut_short_by_a_failure_is_finished_by_the_next_pass()
+    {
+        using var t = new TestEngine(failFast: true);
+        List<string> journal = Probe.JournalOf(t.Engine);
+        var parent = new SceneObject("Parent");
+        parent.Add<Probe>().ThrowIn = "destroy";
+        SceneObject child = Child("Child", parent);
+        child.Add<Probe>();
+
+        Assert.Throws<ProbeFailure>(parent.Destroy);
+        Assert.Null(t.Engine.Graph.FindByName("Child"));
+        t.Step();
+
+        Assert.False(EngineObject.IsLive(parent));
+        Assert.False(EngineObject.IsLive(child));
+        Assert.Equal(1, journal.Count(l => l == "Parent.destroy"));
+        Assert.Equal(1, journal.Count(l => l == "Child.destroy"));
+        AssertTreeConsistent(t.Engine);
+    }
+
     [Fact]
     public void Step_from_a_hook_of_a_destruction_outside_a_frame_is_refused()
     {
