@@ -9,7 +9,8 @@ namespace Kordu.Bench;
 /// empty scene. Its cost must grow linearly with the number of objects.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+// one invocation per built scene; enough warm-up iterations for the destruction code to reach its optimised tier
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 15, invocationCount: 1)]
 public class SceneExitBenchmark
 {
     private Engine m_engine = null!;
@@ -37,6 +38,10 @@ public class SceneExitBenchmark
         m_engine.Scenes.Load("Full");
         m_engine.Step(1f / 60f);
         m_engine.Scenes.Load("Empty");
+        // the garbage of the previous iteration's engine is not this exit's cost
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [IterationCleanup]
