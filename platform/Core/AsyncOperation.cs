@@ -75,7 +75,8 @@ public sealed class OperationQueue
 
     internal OperationQueue(Engine engine) => m_engine = engine;
 
-    public int PendingCount => m_pending.Count;
+    // operations not completed yet
+    internal int PendingCount => m_pending.Count;
 
     internal void Add(AsyncOperation op) => m_pending.Add(op);
 

@@ -48,7 +48,15 @@ public enum UnhandledErrorPolicy
 ///   4. per-frame hooks of every active, enabled, started component;
 ///   5. routines whose wait is over;
 ///   6. completion of asynchronous operations (asset loads, scene switches and activation,
-///      asset release, file requests), then removal of destroyed entries.
+///      asset release, file requests); a scene switch first finishes the destruction of the old
+///      scene (and of everything else marked so far), so old hooks run before the new scene's;
+///   7. destruction: everything marked for destruction during the frame leaves the graph, with its
+///      disable and destroy hooks; destroys asked for by those hooks leave in the same step. Then
+///      the engine's lists drop destroyed entries, once.
+/// A destroy asked for during the frame only marks the object (or component) at once: from then on
+/// no lookup finds it or anything below it, it is not drawn and takes no pointer, and it gets no
+/// before-first-frame or per-frame hook and its routines take no step; hooks of an activation under
+/// way still reach it. A destroy asked for outside a frame takes effect at once.
 /// The renderer draws after Step.
 /// </summary>
 public sealed class Engine : IDisposable
@@ -109,6 +117,9 @@ public sealed class Engine : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>True while <see cref="Step"/> runs a frame: destroys asked for now are deferred to its end.</summary>
+    internal bool IsStepping => m_stepping;
+
     /// <summary>
     /// Raised for every failure that a hook, handler, routine or message let escape. A subscriber that
     /// throws is logged and does not keep the others from being told, nor end the frame.
@@ -132,6 +143,7 @@ public sealed class Engine : IDisposable
         if (float.IsNaN(deltaSeconds) || float.IsInfinity(deltaSeconds) || deltaSeconds < 0f)
             throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "A frame lasts a finite number of seconds, 0 or more.");
         if (m_stepping) throw new InvalidOperationException("Step was called from inside a frame.");
+        if (Graph.IsPassRunning) throw new InvalidOperationException("Step was called from a hook of a destruction.");
         // writing an async-local allocates, so only write it when another engine was current
         if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
         m_stepping = true;
@@ -145,7 +157,7 @@ public sealed class Engine : IDisposable
             Graph.RunFrames();
             Routines.Resume();
             Operations.Complete();
-            Graph.Compact();
+            Graph.EndFrame();
         }
         finally
         {

@@ -6,10 +6,11 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed or its engine disposed.</summary>
     public bool IsDestroyed => m_destroyed || Engine.IsDisposed;
 
-    private bool m_destroyed;
+    // read directly by the engine's hot loops, which never run on a disposed engine
+    internal bool m_destroyed;
 
-    // a destroy was asked for during a frame: the object is gone for lookups, drawing and the pointer
-    // at once, and leaves the graph at the end of the frame
+    // a destroy was asked for: the object (and everything below a marked scene object) is gone for
+    // lookups, drawing and the pointer at once, and leaves the graph in the next destruction pass
     internal bool m_destroyRequested;
 
     /// <summary>The engine this object belongs to.</summary>

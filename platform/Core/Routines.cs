@@ -31,7 +31,8 @@ public sealed class WaitRealSeconds : RoutineWait
 /// A sequence of steps over several frames, hosted on a component. Each step yields what it waits
 /// for: none or <see cref="WaitNextFrame"/>, <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
 /// an <see cref="AsyncOperation"/>, or another <see cref="Routine"/>. A routine never takes two steps in
-/// one frame, and it ends when its host is destroyed.
+/// one frame; it ends when its host is destroyed or the host's object stops being active in the tree
+/// (see <see cref="Component"/>), and takes no step while its host is marked for destruction.
 /// </summary>
 public sealed class Routine
 {
@@ -127,13 +128,16 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Engine engine) => m_engine = engine;
 
-    /// <summary>Routines that are still running.</summary>
-    public int Count => m_routines.Count;
+    // routines that are still running, or finished since the last routine phase
+    internal int Count => m_routines.Count;
 
     internal Routine Start(Component host, IEnumerator<object?> steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
         if (!EngineObject.IsLive(host)) throw new InvalidOperationException($"A routine cannot start on {host}: it is destroyed.");
+        if (!host.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"A routine cannot start on {host}: its object is not active in the tree.");
+        host.m_hostsRoutines = true;
         var routine = new Routine(host, steps);
         // the first step runs inside the start call; a failure there reaches the caller
         bool running;
@@ -152,14 +156,19 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component host)
     {
-        foreach (Routine r in m_routines)
+        // stopping runs the routine's finally blocks, which may start or stop routines
+        for (int i = 0; i < m_routines.Count; i++)
+        {
+            Routine r = m_routines[i];
             if (r.Host == host) r.Stop();
+        }
     }
 
     /// <summary>Frame phase 5: one step of every routine whose wait is over.</summary>
     internal void Resume()
     {
         FrameClock clock = m_engine.Clock;
+        SceneGraph graph = m_engine.Graph;
         int count = m_routines.Count;
         bool anyFinished = false;
         for (int i = 0; i < count; i++)
@@ -167,6 +176,8 @@ public sealed class RoutineRunner
             Routine r = m_routines[i];
             if (r.IsFinished) { anyFinished = true; continue; }
             if (r.Host.IsDestroyed) { r.Stop(); anyFinished = true; continue; }
+            // checked before the wait, since seeing a wait over uses it up
+            if (graph.HasPendingDestroys && (r.Host.m_destroyRequested || SceneGraph.IsMarked(r.Host.SceneObject))) continue;
             if (r.m_lastStepFrame == clock.FrameCount || !r.IsWaitOver(clock)) continue;
             try
             {
@@ -179,6 +190,13 @@ public sealed class RoutineRunner
                 m_engine.ReportError(e, $"routine on {r.Host}");
             }
         }
-        if (anyFinished) m_routines.RemoveAll(static r => r.IsFinished);
+        if (!anyFinished) return;
+        int w = 0;
+        for (int r = 0; r < m_routines.Count; r++)
+        {
+            Routine routine = m_routines[r];
+            if (!routine.IsFinished) m_routines[w++] = routine;
+        }
+        m_routines.RemoveRange(w, m_routines.Count - w);
     }
 }

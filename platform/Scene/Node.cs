@@ -9,7 +9,11 @@ namespace Kordu.Platform;
 public class Node : Component
 {
     internal Node? m_parent;
-    internal readonly List<Node> m_children = new(2);
+    // most nodes are leaves, so a node gets a list of its own with its first child
+    private static readonly List<Node> s_noChildren = new(0);
+    internal List<Node> m_children = s_noChildren;
+    // a child of this node was destroyed and is still in the list until the pass's compaction
+    internal bool m_childrenDirty;
     private Vector3 m_localPosition;
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
@@ -122,6 +126,7 @@ public class Node : Component
     public void SetParent(Node? parent, bool keepWorld = true)
     {
         if (IsDestroyed) throw new InvalidOperationException($"{SceneObject} is destroyed.");
+        if (SceneObject.m_finalized) throw new InvalidOperationException($"{SceneObject} is being destroyed; it cannot be moved.");
         if (parent is not null)
         {
             if (parent.IsDestroyed) throw new InvalidOperationException($"{parent.SceneObject} is destroyed.");
@@ -131,15 +136,20 @@ public class Node : Component
         }
         if (parent == m_parent) return;
 
-        Vector3 worldPos = Position;
-        Quaternion worldRot = Rotation;
+        Vector3 worldPos = keepWorld ? Position : default;
+        Quaternion worldRot = keepWorld ? Rotation : default;
         bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasMarked = Engine.Graph.HasPendingDestroys && SceneGraph.IsMarked(SceneObject);
 
         if (m_parent is null) Engine.Graph.RemoveRoot(this);
         else m_parent.m_children.Remove(this);
         m_parent = parent;
         if (parent is null) Engine.Graph.AddRoot(this);
-        else parent.m_children.Add(this);
+        else
+        {
+            if (parent.m_children == s_noChildren) parent.m_children = new List<Node>(2);
+            parent.m_children.Add(this);
+        }
         Engine.Ui.InvalidateLayout();
 
         if (keepWorld)
@@ -148,11 +158,13 @@ public class Node : Component
             Rotation = worldRot;
         }
         if (wasActive != SceneObject.ActiveInHierarchy) Engine.Graph.RefreshActive(SceneObject);
+        Engine.Graph.AfterMoved(this, wasMarked);
     }
 
     /// <summary>
     /// The node at a "/"-separated path of child names below this node, inactive nodes included;
-    /// none when no node has that path.
+    /// among same-named siblings the first wins. None when no node has that path, or when the node
+    /// is marked for destruction (itself or through an ancestor).
     /// </summary>
     public Node? Find(string path)
     {
@@ -165,14 +177,19 @@ public class Node : Component
             int end = slash < 0 ? path.Length : slash;
             ReadOnlySpan<char> name = path.AsSpan(start, end - start);
             Node? next = null;
-            foreach (Node child in current.m_children)
+            List<Node> children = current.m_children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (name.SequenceEqual(child.SceneObject.Name)) { next = child; break; }
+                SceneObject o = children[i].SceneObject;
+                if (o.m_destroyRequested || o.IsDestroyed) continue;
+                if (name.SequenceEqual(o.Name)) { next = children[i]; break; }
             }
             current = next;
             if (slash < 0) break;
             start = slash + 1;
         }
+        // the walk skipped marked children; the node it started from may lie in a marked subtree itself
+        if (current is not null && Engine.Graph.HasPendingDestroys && SceneGraph.IsMarked(current.SceneObject)) return null;
         return current;
     }
 

@@ -6,9 +6,9 @@ public sealed record SceneInfo(string Name, int Index);
 /// <summary>
 /// The scene list and scene switching. A scene's content is the scene file "Scenes/NAME" of the
 /// asset store, or a builder registered in code. A switch destroys every object whose tree is not
-/// kept across scenes, builds the new scene and raises <see cref="SceneLoaded"/>. Switches take effect
-/// in frame phase 6: a switch asked for during a frame happens at its end, one asked for between
-/// frames at the end of the next frame.
+/// kept across scenes (their destruction hooks run before the new scene is built), builds the new
+/// scene and raises <see cref="SceneLoaded"/>. Switches take effect in frame phase 6: a switch asked
+/// for during a frame happens at its end, one asked for between frames at the end of the next frame.
 /// </summary>
 public sealed class SceneManager
 {
@@ -88,6 +88,8 @@ public sealed class SceneManager
     internal void Switch(string name, int index)
     {
         m_engine.Graph.DestroyUnkept();
+        // the old scene leaves now, so its hooks run before those of the new one
+        m_engine.Graph.RunDestructionPass();
         var scene = new SceneInfo(name, index);
         ActiveScene = scene;
         if (m_builders.TryGetValue(name, out Action<Engine>? builder)) builder(m_engine);

@@ -6,6 +6,12 @@ public sealed class SceneObject : EngineObject
     private bool m_activeSelf = true;
     internal readonly List<Component> m_components = new(4);
     internal bool m_keep;
+    // the destruction pass has begun on this object's subtree: it counts as inactive from then on
+    internal bool m_dying;
+    // the destroy hooks of this object's components have begun: it can no longer leave its subtree
+    internal bool m_finalized;
+    // creation order, so a walk of the graph's objects can find its place again after a compaction
+    internal readonly long m_serial;
 
     /// <summary>Creates an object at the root of the active scene of the current engine.</summary>
     public SceneObject(string name) : this(name, rect: false) { }
@@ -20,7 +26,7 @@ public sealed class SceneObject : EngineObject
         node.SceneObject = this;
         Node = node;
         m_components.Add(node);
-        if (register) engine.Graph.Register(this);
+        if (register) m_serial = engine.Graph.Register(this);
     }
 
     public string Name { get; set; }
@@ -36,14 +42,17 @@ public sealed class SceneObject : EngineObject
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => m_activeSelf;
 
-    /// <summary>True when this object and all its ancestors are active.</summary>
+    /// <summary>True when this object and all its ancestors are active (an object being destroyed is not).</summary>
     public bool ActiveInHierarchy
     {
         get
         {
             if (IsDestroyed) return false;
-            for (Node? n = Node; n is not null; n = n.Parent)
-                if (!n.SceneObject.m_activeSelf) return false;
+            for (Node? n = Node; n is not null; n = n.m_parent)
+            {
+                SceneObject o = n.SceneObject;
+                if (!o.m_activeSelf || o.m_dying) return false;
+            }
             return true;
         }
     }
@@ -63,7 +72,12 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Adds a component; when the object is active its creation and enable hooks run inside this call.</summary>
-    public T Add<T>() where T : Component, new() => (T)Add(typeof(T));
+    public T Add<T>() where T : Component, new()
+    {
+        T c = Engine.Graph.CreateComponent<T>(this);
+        Engine.Graph.Attach(this, c, runHooks: true);
+        return c;
+    }
 
     /// <summary>Adds a component of a type known only at run time.</summary>
     public Component Add(Type type)
@@ -73,20 +87,20 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
-    /// <summary>The first component of kind <typeparamref name="T"/> on this object, or none.</summary>
+    /// <summary>The first component of kind <typeparamref name="T"/> on this object, or none; one marked for destruction is not found.</summary>
     public T? Get<T>() where T : class
     {
         foreach (Component c in m_components)
-            if (c is T t && !c.IsDestroyed) return t;
+            if (c is T t && !c.IsDestroyed && !c.m_destroyRequested) return t;
         return null;
     }
 
-    /// <summary>Every component of kind <typeparamref name="T"/> on this object.</summary>
+    /// <summary>Every component of kind <typeparamref name="T"/> on this object, except those marked for destruction.</summary>
     public T[] GetAll<T>() where T : class
     {
         var list = new List<T>();
         foreach (Component c in m_components)
-            if (c is T t && !c.IsDestroyed) list.Add(t);
+            if (c is T t && !c.IsDestroyed && !c.m_destroyRequested) list.Add(t);
         return list.ToArray();
     }
 
@@ -97,11 +111,14 @@ public sealed class SceneObject : EngineObject
         Node.Root.SceneObject.m_keep = true;
     }
 
-    /// <summary>Destroys this object, its components and its whole subtree.</summary>
+    /// <summary>
+    /// Destroys this object, its components and its whole subtree: during a frame at the frame's end
+    /// (marked at once), outside a frame at once.
+    /// </summary>
     public void Destroy()
     {
         if (IsDestroyed) return;
-        Engine.Graph.DestroyObject(this);
+        Engine.Graph.RequestDestroy(this);
     }
 
     public override string ToString() => $"SceneObject '{Name}'";

@@ -14,7 +14,7 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
-    public void A_frame_runs_clock_input_starts_frames_routines_then_completions()
+    public void A_frame_runs_clock_input_starts_frames_routines_completions_then_destruction()
     {
         using var t = new TestEngine();
         Engine e = t.Engine;
@@ -34,19 +34,27 @@ public sealed class FrameOrderTests
         Probe old = new SceneObject("Old").Add<Probe>();
         t.Step();
 
-        old.WhenFrame = _ => order.Add("frame");
+        Probe doomed = new SceneObject("Doomed").Add<Probe>();
+        doomed.WhenDestroy = _ => order.Add("destroy");
+        old.WhenFrame = _ =>
+        {
+            order.Add("frame");
+            doomed.SceneObject.Destroy();
+        };
         old.StartRoutine(Forever(order, "routine"));
         Probe fresh = new SceneObject("Fresh").Add<Probe>();
         fresh.WhenStart = _ => order.Add("start");
         string file = t.WriteContent("data.txt", "x");
         e.App.Request(AppServices.FileUri(file)).Completed += _ => order.Add("request");
+        // the switch finishes the destruction of the old scene first, marked objects included
         e.Scenes.Add("Next", _ => order.Add("scene"));
+        doomed.SceneObject.KeepAcrossScenes();
         e.Scenes.Load("Next");
         e.Input.QueueClick(e.Ui.ScreenCenterOf(button.SceneObject.RectNode!));
 
         e.Step(0.25f);
 
-        Assert.Equal(["click", "start", "frame", "routine", "request", "scene"], order);
+        Assert.Equal(["click", "start", "frame", "routine", "request", "destroy", "scene"], order);
         Assert.Equal(2, clickFrame);
         Assert.Equal(0.25f, clickDelta);
         Assert.Empty(t.Errors);
@@ -127,6 +135,30 @@ public sealed class FrameOrderTests
     {
         yield return null;
         add();
+    }
+
+    [Fact]
+    public void What_is_marked_during_a_frame_stays_live_until_the_completions_and_then_leaves()
+    {
+        using var t = new TestEngine();
+        var order = new List<string>();
+        Probe driver = new SceneObject("Driver").Add<Probe>();
+        Probe doomed = new SceneObject("Doomed").Add<Probe>();
+        doomed.WhenDisable = _ => order.Add("disable");
+        doomed.WhenDestroy = _ => order.Add("destroy");
+        t.Step();
+        t.Engine.App.Request(AppServices.FileUri(t.WriteContent("f.txt", ""))).Completed +=
+            _ => order.Add($"request, live: {EngineObject.IsLive(doomed)}");
+        driver.WhenFrame = _ =>
+        {
+            order.Add("frame");
+            doomed.SceneObject.Destroy();
+        };
+
+        t.Step();
+
+        Assert.Equal(["frame", "request, live: True", "disable", "destroy"], order);
+        Assert.False(EngineObject.IsLive(doomed));
     }
 
     [Theory]

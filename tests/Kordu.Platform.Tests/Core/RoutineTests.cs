@@ -224,6 +224,128 @@ public sealed class RoutineTests
         Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Loop()));
     }
 
+    /// <summary>
+    /// A routine runs while its host's object is active in the tree: switching the component off does not
+    /// stop it, but the object going inactive (itself or through an ancestor) ends it for good.
+    /// </summary>
+    [Theory]
+    [InlineData("component disabled", true)]
+    [InlineData("object inactive", false)]
+    [InlineData("parent inactive", false)]
+    [InlineData("moved under an inactive parent", false)]
+    public void A_routine_runs_while_its_hosts_object_is_active_and_ends_when_it_goes_inactive(string what, bool keepsRunning)
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("Parent");
+        var off = new SceneObject("Off");
+        off.SetActive(false);
+        Probe host = NewHost();
+        host.Node.SetParent(parent.Node);
+        var frames = new List<int>();
+        bool cleanedUp = false;
+        IEnumerator<object?> Loop()
+        {
+            try
+            {
+                while (true)
+                {
+                    frames.Add(t.Engine.Clock.FrameCount);
+                    yield return null;
+                }
+            }
+            finally
+            {
+                cleanedUp = true;
+            }
+        }
+        Routine r = host.StartRoutine(Loop());
+        t.Step();
+
+        switch (what)
+        {
+            case "component disabled": host.Enabled = false; break;
+            case "object inactive": host.SceneObject.SetActive(false); break;
+            case "parent inactive": parent.SetActive(false); break;
+            case "moved under an inactive parent": host.Node.SetParent(off.Node); break;
+        }
+        Assert.Equal(!keepsRunning, r.IsFinished);
+        Assert.Equal(!keepsRunning, cleanedUp);
+        t.Step(frames: 2);
+
+        // active again: an ended routine does not come back
+        host.Enabled = true;
+        host.SceneObject.SetActive(true);
+        parent.SetActive(true);
+        if (host.Node.Parent == off.Node) host.Node.SetParent(parent.Node);
+        t.Step();
+        Assert.Equal(keepsRunning ? [0, 1, 2, 3, 4] : [0, 1], frames);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void A_routine_cannot_start_on_a_component_whose_object_is_inactive()
+    {
+        using var t = new TestEngine();
+        var parent = new SceneObject("Parent");
+        Probe host = NewHost();
+        host.Node.SetParent(parent.Node);
+        parent.SetActive(false);
+        bool ran = false;
+        IEnumerator<object?> Body()
+        {
+            ran = true;
+            yield break;
+        }
+
+        InvalidOperationException error = Assert.Throws<InvalidOperationException>(() => host.StartRoutine(Body()));
+
+        Assert.Contains("not active", error.Message);
+        Assert.Contains("Host", error.Message);
+        Assert.False(ran);
+        Assert.Equal(0, t.Engine.Routines.Count);
+    }
+
+    [Fact]
+    public void A_routine_whose_host_is_marked_during_a_frame_takes_no_step_and_ends_at_the_frames_end()
+    {
+        using var t = new TestEngine();
+        Probe driver = NewHost("Driver");
+        Probe host = NewHost();
+        var frames = new List<int>();
+        bool cleanedUp = false;
+        IEnumerator<object?> Loop()
+        {
+            try
+            {
+                while (true)
+                {
+                    frames.Add(t.Engine.Clock.FrameCount);
+                    yield return null;
+                }
+            }
+            finally
+            {
+                cleanedUp = true;
+            }
+        }
+        Routine r = host.StartRoutine(Loop());
+        bool finishedInFrame = true;
+        driver.WhenFrame = _ =>
+        {
+            if (t.Engine.Clock.FrameCount != 2) return;
+            host.SceneObject.Destroy();
+            finishedInFrame = r.IsFinished;
+        };
+
+        t.Step(frames: 3);
+
+        Assert.False(finishedInFrame);
+        Assert.Equal([0, 1], frames); // the routine phase of frame 2 comes after the mark
+        Assert.True(r.IsFinished);
+        Assert.True(cleanedUp);
+        Assert.Equal(0, t.Engine.Routines.Count);
+    }
+
     [Fact]
     public void A_routine_that_throws_is_reported_and_ends_while_the_others_go_on()
     {

@@ -173,13 +173,17 @@ public sealed class ComponentHookTests
         Assert.Empty(Probe.JournalOf(t.Engine));
     }
 
-    /// <summary>Hooks that destroy again while a destruction is under way must not repeat any hook.</summary>
+    /// <summary>Hooks that destroy again while a destruction is under way must not repeat any hook, in a frame or outside.</summary>
     [Theory]
-    [InlineData("own object from OnDisable")]
-    [InlineData("own object from OnDestroy")]
-    [InlineData("parent from the child's OnDestroy")]
-    [InlineData("own component from OnDestroy")]
-    public void A_destroy_started_by_a_hook_of_a_destruction_runs_each_hook_once(string how)
+    [InlineData("own object from OnDisable", false)]
+    [InlineData("own object from OnDestroy", false)]
+    [InlineData("parent from the child's OnDestroy", false)]
+    [InlineData("own component from OnDestroy", false)]
+    [InlineData("own object from OnDisable", true)]
+    [InlineData("own object from OnDestroy", true)]
+    [InlineData("parent from the child's OnDestroy", true)]
+    [InlineData("own component from OnDestroy", true)]
+    public void A_destroy_started_by_a_hook_of_a_destruction_runs_each_hook_once(string how, bool inFrame)
     {
         using var t = new TestEngine();
         List<string> journal = Probe.JournalOf(t.Engine);
@@ -196,7 +200,13 @@ public sealed class ComponentHookTests
         }
         journal.Clear();
 
-        parent.Destroy();
+        if (inFrame)
+        {
+            Probe driver = new SceneObject("Driver").Add<Probe>();
+            driver.WhenFrame = _ => parent.Destroy();
+            t.Step();
+        }
+        else parent.Destroy();
 
         Assert.Equal(1, journal.Count(l => l == "Parent.disable"));
         Assert.Equal(1, journal.Count(l => l == "Child.disable"));

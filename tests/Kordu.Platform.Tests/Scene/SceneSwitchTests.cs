@@ -191,6 +191,55 @@ public sealed class SceneSwitchTests
         Assert.Equal(0, e.Scenes.ActiveSceneIndex);
     }
 
+    /// <summary>The progress counts frames from the one the load started in, not from the first frame of the run.</summary>
+    [Fact]
+    public void An_asynchronous_switch_started_after_frame_0_counts_its_steps_from_its_own_start()
+    {
+        using TestEngine t = TwoScenes();
+        Engine e = t.Engine;
+        e.Scenes.AsyncProgressSteps = [0.2f, 0.5f, 0.9f];
+        t.Step(frames: 5);
+
+        SceneLoadOperation op = e.Scenes.LoadAsync("B");
+        Assert.Equal(5, op.StartFrame);
+        var progress = new List<float> { op.Progress };
+        while (!op.IsDone && e.Clock.FrameCount < 20)
+        {
+            t.Step();
+            if (!op.IsDone) progress.Add(op.Progress);
+        }
+
+        Assert.Equal([0.2f, 0.5f], progress);
+        Assert.Equal(7, e.Clock.FrameCount);
+        Assert.Equal(1, e.Scenes.ActiveSceneIndex);
+        Assert.NotNull(e.Graph.FindByName("InB"));
+    }
+
+    [Fact]
+    public void The_old_scene_leaves_with_its_hooks_before_the_new_scene_is_built()
+    {
+        using TestEngine t = TwoScenes();
+        Engine e = t.Engine;
+        e.Scenes.Load("A");
+        t.Step();
+        // marked earlier in the frame of the switch: it leaves with the old scene, not after the new one
+        var kept = new SceneObject("Kept");
+        kept.KeepAcrossScenes();
+        Probe marker = kept.Add<Probe>();
+        marker.WhenFrame = p => { if (p.Engine.Clock.FrameCount == 3) p.Destroy(); };
+        List<string> journal = Probe.JournalOf(e);
+        t.Step();
+        journal.Clear();
+
+        e.Scenes.Load("B");
+        t.Step();
+
+        // destroys leave in the order they were asked for
+        Assert.Equal(["InA.frame", "Kept.frame", "Kept.disable", "Kept.destroy", "InA.disable", "InA.destroy", "InB.create", "InB.enable"], journal);
+        Assert.True(EngineObject.IsLive(kept));
+        Assert.Null(kept.Get<Probe>());
+    }
+
     [Fact]
     public void A_routine_that_reads_the_progress_once_a_frame_sees_each_step_in_its_own_frame()
     {
