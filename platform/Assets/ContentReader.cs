@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
 
@@ -69,10 +70,10 @@ internal sealed class ContentReader
         if (bytes.Length > MaxFileBytes)
             throw new ContentFormatException(m_file, 0, null,
                 $"the file has {bytes.Length:N0} bytes; a content file holds at most {MaxFileBytes:N0} (split it into several templates)");
-        string text = ContentText.Decode(m_file, bytes, out string encoding);
+        string text = ContentText.Decode(m_file, bytes, out string encoding, out bool marked);
         // a flat pass first: it checks the declared encoding and stops too deep a tree at its first
         // element too many, before a document tree (whose cost grows with the square of the depth) is built
-        CheckStructure(text, encoding);
+        CheckStructure(text, encoding, marked);
         try
         {
             using XmlReader reader = XmlReader.Create(new StringReader(text), ReaderSettings());
@@ -96,7 +97,7 @@ internal sealed class ContentReader
         CloseInput = true,
     };
 
-    private void CheckStructure(string text, string encoding)
+    private void CheckStructure(string text, string encoding, bool marked)
     {
         try
         {
@@ -107,8 +108,9 @@ internal sealed class ContentReader
                 if (reader.NodeType == XmlNodeType.XmlDeclaration)
                 {
                     string? declared = reader.GetAttribute("encoding");
-                    string? problem = declared is null ? null : ContentText.DeclarationProblem(declared, encoding, text);
-                    if (problem is not null) throw new ContentFormatException(m_file, info.LineNumber, null, problem);
+                    int line = info.LineNumber;
+                    string? problem = declared is null ? null : ContentText.DeclarationProblem(declared, encoding, marked, text, ref line);
+                    if (problem is not null) throw new ContentFormatException(m_file, line, null, problem);
                 }
                 else if (reader.NodeType == XmlNodeType.Element && reader.Depth >= MaxDepth)
                 {
@@ -126,8 +128,17 @@ internal sealed class ContentReader
     private ContentFormatException NotWellFormed(XmlException e, string text)
     {
         int line = e.LineNumber > 0 ? e.LineNumber : LineOfDoctype(text);
-        return new ContentFormatException(m_file, Math.Max(1, line), null, $"the file is not well-formed XML: {e.Message}", e);
+        return new ContentFormatException(m_file, Math.Max(1, line), null, $"the file is not well-formed XML: {ShortenQuoted(e.Message)}", e);
     }
+
+    // the parser quotes names and tokens of the file, which can be as long as the file
+    private static string ShortenQuoted(string message)
+    {
+        string s = s_longQuote.Replace(message, static m => $"'{m.Groups[1].Value}...'");
+        return s.Length <= 1000 ? s : s[..1000] + "...";
+    }
+
+    private static readonly Regex s_longQuote = new("'([^']{40})[^']+'", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     // a refused DTD comes without a line number, so look for the declaration ourselves
     private static int LineOfDoctype(string text)
@@ -284,7 +295,8 @@ internal sealed class ContentReader
             }
             else if (SettingValues.IsPlain(t))
             {
-                if (!SettingValues.TryConvert(a.Value, t, out object? value, out string expected)) throw BadValue(a, e, expected);
+                if (!SettingValues.TryConvert(a.Value, t, out object? value, out string expected))
+                    throw BadValue(a, e, expected, SettingValues.IsDecimal(t));
                 plan.Values.Add(new ValueSetting(member, value, LineOf(a)));
             }
             else
@@ -425,9 +437,9 @@ internal sealed class ContentReader
             : name;
     }
 
-    private ContentFormatException BadValue(XAttribute a, XElement e, string expected)
+    private ContentFormatException BadValue(XAttribute a, XElement e, string expected, bool numbers = true)
     {
-        string? why = SettingValues.NumberProblem(a.Value);
+        string? why = numbers ? SettingValues.NumberProblem(a.Value) : null;
         return Fail(a, e, $"{NameOf(a)}=\"{Shorten(a.Value)}\" cannot be read: expected {expected}{(why is null ? "" : $"; {why}")}");
     }
 
@@ -452,9 +464,10 @@ internal static class ContentText
     private const string Unicode = "content files are UTF-8, or UTF-16 or UTF-32 with a byte-order mark";
 
     /// <summary>The text of <paramref name="bytes"/>, the mark left out; <paramref name="encoding"/> is its encoding's name.</summary>
-    public static string Decode(string file, byte[] bytes, out string encoding)
+    public static string Decode(string file, byte[] bytes, out string encoding, out bool marked)
     {
         (Encoding strict, int mark) = Detect(bytes, out encoding);
+        marked = mark != 0;
         // without a mark a NUL among the first bytes means UTF-16 or UTF-32, which must carry one
         if (mark == 0 && bytes.AsSpan(0, Math.Min(4, bytes.Length)).Contains((byte)0))
             throw new ContentFormatException(file, 1, null, $"the file looks like UTF-16 or UTF-32 without a byte-order mark; {Unicode}");
@@ -505,9 +518,10 @@ internal static class ContentText
 
     /// <summary>
     /// Why the encoding an XML declaration names does not fit a file read as <paramref name="actual"/>; none
-    /// when it fits. "us-ascii" fits a UTF-8 file that holds only ASCII characters.
+    /// when it fits. "us-ascii" fits a UTF-8 file that holds only ASCII characters; when another character
+    /// is there, <paramref name="line"/> becomes its line.
     /// </summary>
-    public static string? DeclarationProblem(string declared, string actual, string text)
+    public static string? DeclarationProblem(string declared, string actual, bool marked, string text, ref int line)
     {
         string d = declared.Trim().ToLowerInvariant();
         bool fits = actual switch
@@ -521,15 +535,16 @@ internal static class ContentText
         if (fits && d is "us-ascii" or "ascii")
         {
             int wide = text.AsSpan().IndexOfAnyExceptInRange('\0', '\u007F');
-            return wide < 0 ? null
-                : $"the file declares encoding \"{declared}\" but holds a character outside ASCII on line {LineAt(text, wide)}; declare encoding=\"utf-8\"";
+            if (wide < 0) return null;
+            line = LineAt(text, wide);
+            return $"the file declares encoding \"{declared}\" but holds a character outside ASCII on line {line}; declare encoding=\"utf-8\"";
         }
         if (fits) return null;
         string shown = SettingValues.Shorten(declared);
-        if (!Known(d)) return $"the declared encoding \"{shown}\" is not one this system knows; {Unicode}";
+        if (!Known(d)) return $"the declared encoding \"{shown}\" is not supported; {Unicode}";
         if (d is "utf-8" or "utf-16" or "utf-16le" or "utf-16be" or "utf-32" or "utf-32le" or "utf-32be" or "us-ascii" or "ascii")
         {
-            string mark = actual == "UTF-8" ? "it is read as UTF-8 (there is no UTF-16 or UTF-32 byte-order mark)" : $"its byte-order mark says {actual}";
+            string mark = marked ? $"its byte-order mark says {actual}" : "it has no byte-order mark, so it is read as UTF-8";
             return $"the file declares encoding \"{shown}\" but {mark}; make the declaration and the file agree";
         }
         return $"the declared encoding \"{shown}\" is not accepted; {Unicode} (declare encoding=\"utf-8\" or leave it out)";

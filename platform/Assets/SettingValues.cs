@@ -18,6 +18,14 @@ internal static class SettingValues
             || t == typeof(Quaternion) || t == typeof(Rgba);
     }
 
+    /// <summary>True for the types written as numbers with a fraction: floats, doubles, vectors, rotations and colours.</summary>
+    public static bool IsDecimal(Type type)
+    {
+        Type t = Nullable.GetUnderlyingType(type) ?? type;
+        return t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3)
+            || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Rgba);
+    }
+
     /// <summary>Converts <paramref name="text"/>; on failure <paramref name="expected"/> says what was wanted.</summary>
     public static bool TryConvert(string text, Type type, out object? value, out string expected)
     {
