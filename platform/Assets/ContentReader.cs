@@ -328,7 +328,9 @@ internal sealed class ContentReader
         catch (Exception x)
         {
             // whatever stops the named asset (a refused path, a broken file of any kind, the disk) stops this file
-            throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', which cannot be loaded: {x.Message}", x);
+            // the cause is cut for the message only; the whole of it stays the inner exception
+            string cause = x.Message.Length <= 1000 ? x.Message : x.Message[..1000] + "...";
+            throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', which cannot be loaded: {cause}", x);
         }
         return asset ?? throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', but there is no {KindName(member.Type)} at that path");
     }

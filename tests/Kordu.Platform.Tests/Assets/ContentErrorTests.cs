@@ -177,6 +177,7 @@ public sealed class ContentErrorTests
         { "mismatched end tag", $"<Object name=\"A\"><{new string('N', 200_000)}></Object>" },
         { "reference", $"<Object name=\"A\"><Recorder target=\"{new string('r', 200_000)}\"/></Object>" },
         { "asset path", $"<Object name=\"A\"><Recorder notes=\"{new string('p', 200_000)}\"/></Object>" },
+        { "refused asset path", $"<Object name=\"A\"><Recorder notes=\"{new string('p', 200_000)}|\"/></Object>" },
     };
 
     [Theory]
