@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using System.Text.RegularExpressions;
 using System.Xml;
 using System.Xml.Linq;
 
@@ -8,7 +7,8 @@ namespace Kordu.Platform;
 
 /// <summary>
 /// Reads template (.tpl) and scene (.scene) files into checked content trees. The format is
-/// described for authors in README.md, "Content for story authors".
+/// described for authors in README.md, "Content for story authors". Every fault of a file, its size,
+/// encoding and depth included, is a <see cref="ContentFormatException"/> naming the file and the line.
 /// </summary>
 internal sealed class ContentReader
 {
@@ -69,7 +69,7 @@ internal sealed class ContentReader
     {
         if (bytes.Length > MaxFileBytes)
             throw new ContentFormatException(m_file, 0, null,
-                $"the file has {bytes.Length:N0} bytes; a content file holds at most {MaxFileBytes:N0} (split it into several templates)");
+                $"the file has {bytes.Length:N0} bytes; a content file holds at most {MaxFileBytes:N0}");
         string text = ContentText.Decode(m_file, bytes, out string encoding, out bool marked);
         // a flat pass first: it checks the declared encoding and stops too deep a tree at its first
         // element too many, before a document tree (whose cost grows with the square of the depth) is built
@@ -134,11 +134,27 @@ internal sealed class ContentReader
     // the parser quotes names and tokens of the file, which can be as long as the file
     private static string ShortenQuoted(string message)
     {
-        string s = s_longQuote.Replace(message, static m => $"'{m.Groups[1].Value}...'");
-        return s.Length <= 1000 ? s : s[..1000] + "...";
+        const int quoteMax = 40, messageMax = 1000;
+        var s = new StringBuilder(Math.Min(message.Length, messageMax + 50));
+        int i = 0;
+        while (i < message.Length && s.Length < messageMax)
+        {
+            int open = message.IndexOf('\'', i);
+            int close = open < 0 ? -1 : message.IndexOf('\'', open + 1);
+            if (close < 0)
+            {
+                s.Append(message, i, message.Length - i);
+                i = message.Length;
+                break;
+            }
+            int length = close - open - 1;
+            s.Append(message, i, open + 1 - i).Append(message, open + 1, Math.Min(length, quoteMax));
+            s.Append(length > quoteMax ? "...'" : "'");
+            i = close + 1;
+        }
+        if (i < message.Length || s.Length > messageMax) return s.ToString(0, Math.Min(s.Length, messageMax)) + "...";
+        return s.ToString();
     }
-
-    private static readonly Regex s_longQuote = new("'([^']{40})[^']+'", RegexOptions.CultureInvariant, TimeSpan.FromSeconds(1));
 
     // a refused DTD comes without a line number, so look for the declaration ourselves
     private static int LineOfDoctype(string text)
