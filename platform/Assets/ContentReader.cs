@@ -26,6 +26,8 @@ internal sealed class ContentReader
     private readonly AssetStore m_store;
     private readonly string m_file;
     private readonly List<(ComponentPlan Component, ReferenceSetting Setting)> m_references = new();
+    // asset settings, loaded once the whole file is read (see LoadAssets)
+    private readonly List<(ComponentPlan Component, int Index, XAttribute At, XElement Element, SettingMember Member)> m_assets = new();
 
     private ContentReader(AssetStore store, string file)
     {
@@ -40,6 +42,7 @@ internal sealed class ContentReader
         if (root.Name != ObjectElement)
             throw reader.Fail(root, $"a template holds one <{ObjectElement}> element as its root, not <{Shorten(root.Name.LocalName)}>");
         ObjectPlan plan = reader.ReadObject(root, topLevel: true);
+        reader.LoadAssets();
         var tree = new ContentTree(file, [plan]);
         reader.ResolveReferences(tree, scene: false);
         return tree;
@@ -60,6 +63,7 @@ internal sealed class ContentReader
             if (e.Name != ObjectElement) throw reader.Fail(e, $"a scene holds only <{ObjectElement}> elements, not <{Shorten(e.Name.LocalName)}>");
             roots.Add(reader.ReadObject(e, topLevel: true));
         }
+        reader.LoadAssets();
         var tree = new ContentTree(file, roots.ToArray());
         reader.ResolveReferences(tree, scene: true);
         return tree;
@@ -307,7 +311,9 @@ internal sealed class ContentReader
             }
             else if (typeof(Asset).IsAssignableFrom(t))
             {
-                plan.Values.Add(new ValueSetting(member, ReadAsset(a, e, member), LineOf(a)));
+                // a place kept in the written order; the asset is loaded once the whole file is read
+                m_assets.Add((plan, plan.Values.Count, a, e, member));
+                plan.Values.Add(new ValueSetting(member, null, LineOf(a)));
             }
             else if (SettingValues.IsPlain(t))
             {
@@ -332,11 +338,20 @@ internal sealed class ContentReader
             throw Fail(a, e, $"the attributes '{NameOf(seen[key])}' and '{NameOf(a)}' both set {key}; write it once");
     }
 
+    // Loading a named template or scene reads that file in turn. Doing it here, out of the recursion over
+    // this file's tree, keeps the stack of a chain of templates to a few frames a file whatever each one's depth.
+    private void LoadAssets()
+    {
+        foreach ((ComponentPlan component, int index, XAttribute a, XElement e, SettingMember member) in m_assets)
+            component.Values[index] = new ValueSetting(member, ReadAsset(a, e, member), LineOf(a));
+    }
+
     private Asset? ReadAsset(XAttribute a, XElement e, SettingMember member)
     {
         string path = a.Value;
         if (path.Length == 0) return null;
-        Asset? asset;
+        Asset? asset = null;
+        Exception? failure = null;
         try
         {
             asset = m_store.LoadKind(member.Type, path);
@@ -344,9 +359,15 @@ internal sealed class ContentReader
         catch (Exception x)
         {
             // whatever stops the named asset (a refused path, a broken file of any kind, the disk) stops this file
+            failure = x;
+        }
+        // thrown once the catch is left: a catch block runs on top of the stack of the failure it caught, so
+        // throwing inside it would pile one unwinding on another for every file of a chain of templates
+        if (failure is not null)
+        {
             // the cause is cut for the message only; the whole of it stays the inner exception
-            string cause = x.Message.Length <= 1000 ? x.Message : x.Message[..1000] + "...";
-            throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', which cannot be loaded: {cause}", x);
+            string cause = failure.Message.Length <= 1000 ? failure.Message : failure.Message[..1000] + "...";
+            throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', which cannot be loaded: {cause}", failure);
         }
         return asset ?? throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', but there is no {KindName(member.Type)} at that path");
     }

@@ -210,6 +210,40 @@ public sealed class ContentErrorTests
         Assert.Equal(("UI/Deeper.tpl", ContentDepth + 1, "Recorder"), (e.File, e.Line, e.Element));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chain_of_templates_each_as_deep_as_allowed_reads_within_a_small_stack(bool brokenEnd)
+    {
+        using TestEngine t = Content.NewEngine();
+        const int chain = 8;
+        for (int i = 0; i < chain; i++)
+        {
+            // each file names the next from its deepest object
+            string next = i + 1 < chain ? $"<Recorder spawn=\"UI/T{i + 1}\"/>" : brokenEnd ? "<Nope/>" : "<Recorder/>";
+            t.WriteContent($"UI/T{i}.tpl", $"<Object name=\"T{i}\">{Nested(ContentDepth - 2, "<Object name=\"L\">")}{next}{Nested(ContentDepth - 2, "</Object>")}</Object>");
+        }
+        ObjectTemplate? loaded = null;
+        Exception? failure = null;
+        // a quarter of a megabyte: less than any thread gets by default, so the reader cannot lean on a big stack
+        var reader = new Thread(() =>
+        {
+            try { loaded = t.Engine.Assets.Load<ObjectTemplate>("UI/T0"); }
+            catch (Exception e) { failure = e; }
+        }, maxStackSize: 256 * 1024);
+        reader.Start();
+        reader.Join();
+
+        if (!brokenEnd)
+        {
+            Assert.Null(failure);
+            Assert.Equal("T0", loaded?.Name);
+            return;
+        }
+        var e = Assert.IsType<ContentFormatException>(failure);
+        Assert.Equal(("UI/T0.tpl", 1, "Recorder"), (e.File, e.Line, e.Element));
+    }
+
     public static TheoryData<string, string, byte[], string> BrokenNamedAssets => new()
     {
         // case, the named file, its bytes, the setting written in the template
