@@ -141,7 +141,7 @@ internal static class SettingValues
         double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
         && double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude;
 
-    /// <summary>Between <paramref name="min"/> and <paramref name="max"/> numbers separated by commas, each as <see cref="TryNumber"/> reads it.</summary>
+    /// <summary>Between <paramref name="min"/> and <paramref name="max"/> finite numbers separated by commas, none beyond <see cref="MaxMagnitude"/>.</summary>
     public static bool TryFloats(string text, int min, int max, out float[] values)
     {
         values = [];
@@ -152,8 +152,10 @@ internal static class SettingValues
         var f = new float[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!TryNumber(parts[i], out double d)) return false;
-            f[i] = (float)d;
+            // read as a float directly: through a double the value would be rounded twice
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[i])
+                || !float.IsFinite(f[i]) || MathF.Abs(f[i]) > MaxMagnitude)
+                return false;
         }
         values = f;
         return true;
