@@ -10,11 +10,16 @@ namespace Kordu.Platform;
 /// </summary>
 internal sealed class ComponentCatalog
 {
-    private static readonly ConcurrentDictionary<Assembly, Type[]> s_componentsOf = new();
+    private static readonly ConcurrentDictionary<Assembly, Found[]> s_componentsOf = new();
 
     private readonly List<Assembly> m_modules = [typeof(Component).Assembly];
     private Dictionary<string, List<Type>>? m_byShortName;
     private Dictionary<string, Type>? m_byFullName;
+    // component types that content cannot create, by short and full name, so a refusal can say why
+    private Dictionary<string, Found>? m_unusable;
+
+    /// <summary>A component type of a module; <see cref="Problem"/> says why content cannot create it, when it cannot.</summary>
+    private sealed record Found(Type Type, string? Problem);
 
     public IReadOnlyList<Assembly> Modules => m_modules;
 
@@ -24,13 +29,14 @@ internal sealed class ComponentCatalog
         m_modules.Add(module);
         m_byShortName = null;
         m_byFullName = null;
+        m_unusable = null;
     }
 
     /// <summary>The type a name stands for, or none with the reason.</summary>
     public Type? Resolve(string name, out string problem)
     {
         problem = "";
-        if (m_byShortName is null || m_byFullName is null) BuildIndex();
+        if (m_byShortName is null || m_byFullName is null || m_unusable is null) BuildIndex();
         if (m_byFullName!.TryGetValue(name, out Type? full)) return full;
         if (m_byShortName!.TryGetValue(name, out List<Type>? candidates))
         {
@@ -39,8 +45,13 @@ internal sealed class ComponentCatalog
                 + string.Join(", ", candidates.Select(static t => DottedName(t)).Order(StringComparer.Ordinal));
             return null;
         }
+        if (m_unusable!.TryGetValue(name, out Found? unusable))
+        {
+            problem = $"the component type {DottedName(unusable.Type)} cannot be created from a content file: {unusable.Problem}";
+            return null;
+        }
         string modules = string.Join(", ", m_modules.Select(static m => m.GetName().Name));
-        problem = $"there is no component type '{name}' in the registered modules ({modules})";
+        problem = $"there is no component type '{SettingValues.Shorten(name)}' in the registered modules ({modules})";
         return null;
     }
 
@@ -48,10 +59,19 @@ internal sealed class ComponentCatalog
     {
         var byShort = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
         var byFull = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var unusable = new Dictionary<string, Found>(StringComparer.Ordinal);
         foreach (Assembly module in m_modules)
         {
-            foreach (Type t in s_componentsOf.GetOrAdd(module, FindComponents))
+            foreach (Found found in s_componentsOf.GetOrAdd(module, FindComponents))
             {
+                Type t = found.Type;
+                if (found.Problem is not null)
+                {
+                    unusable.TryAdd(t.Name, found);
+                    if (t.FullName is string unusableFull) unusable.TryAdd(unusableFull, found);
+                    unusable.TryAdd(DottedName(t), found);
+                    continue;
+                }
                 if (!byShort.TryGetValue(t.Name, out List<Type>? list)) byShort[t.Name] = list = new List<Type>(1);
                 if (!list.Contains(t)) list.Add(t);
                 if (t.FullName is string fullName) byFull.TryAdd(fullName, t);
@@ -60,11 +80,12 @@ internal sealed class ComponentCatalog
         }
         m_byShortName = byShort;
         m_byFullName = byFull;
+        m_unusable = unusable;
     }
 
     private static string DottedName(Type t) => (t.FullName ?? t.Name).Replace('+', '.');
 
-    private static Type[] FindComponents(Assembly module)
+    private static Found[] FindComponents(Assembly module)
     {
         Type?[] types;
         try
@@ -75,12 +96,24 @@ internal sealed class ComponentCatalog
         {
             types = e.Types; // the types that did load are still usable
         }
-        return types.Where(static t => t is not null
-                && t.IsClass && !t.IsAbstract && !t.ContainsGenericParameters
-                && typeof(Component).IsAssignableFrom(t)
-                && !typeof(Node).IsAssignableFrom(t))
-            .Select(static t => t!)
-            .ToArray();
+        var found = new List<Found>();
+        foreach (Type? t in types)
+        {
+            if (t is null || !t.IsClass || !typeof(Component).IsAssignableFrom(t)) continue;
+            found.Add(new Found(t, WhyNotCreatable(t)));
+        }
+        return found.ToArray();
+    }
+
+    // checked when the catalog is built, so that a copy never meets a type it cannot construct
+    private static string? WhyNotCreatable(Type t)
+    {
+        if (typeof(Node).IsAssignableFrom(t)) return $"it is an object's node; write <{nameof(Node)}> or <{nameof(RectNode)}> for the placement";
+        if (t.IsAbstract) return "it is abstract";
+        if (t.ContainsGenericParameters) return "it is generic";
+        const BindingFlags any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        if (t.GetConstructor(any, Type.EmptyTypes) is null) return "it has no constructor without arguments";
+        return null;
     }
 }
 
@@ -113,7 +146,6 @@ internal sealed class SettingMember
         if (m_property is not null) m_property.SetValue(target, value, BindingFlags.DoNotWrapExceptions, binder: null, index: null, culture: null);
         else m_field!.SetValue(target, value);
     }
-
 
     private static readonly ConcurrentDictionary<Type, SettingMember[]> s_membersOf = new();
 
@@ -149,8 +181,8 @@ internal sealed class SettingMember
         SettingMember[] loose = Array.FindAll(members, m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase));
         if (loose.Length == 1) return loose[0];
         problem = loose.Length > 1
-            ? $"the setting '{name}' matches several settings of {type.Name} that differ only in letter case ({string.Join(", ", loose.Select(static m => m.Name))}); write it exactly"
-            : $"{type.Name} has no setting '{name}' (its settings: {(members.Length == 0 ? "none" : string.Join(", ", members.Select(static m => m.Name).Order(StringComparer.Ordinal)))})";
+            ? $"the setting '{SettingValues.Shorten(name)}' matches several settings of {type.Name} that differ only in letter case ({string.Join(", ", loose.Select(static m => m.Name))}); write it exactly"
+            : $"{type.Name} has no setting '{SettingValues.Shorten(name)}' (its settings: {(members.Length == 0 ? "none" : string.Join(", ", members.Select(static m => m.Name).Order(StringComparer.Ordinal)))})";
         return null;
     }
 }

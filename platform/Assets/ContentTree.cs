@@ -39,11 +39,24 @@ internal sealed class ObjectPlan
 
     public bool Rect => Placement?.Rect == true;
 
+    private Dictionary<string, ObjectPlan>? m_childByName;
+
+    /// <summary>The first child of that name, or none. Called once the tree is read, never while it grows.</summary>
     public ObjectPlan? Child(string name)
     {
-        foreach (ObjectPlan c in Children)
-            if (c.Name == name) return c;
-        return null;
+        if (Children.Count <= 8)
+        {
+            foreach (ObjectPlan c in Children)
+                if (c.Name == name) return c;
+            return null;
+        }
+        // many siblings and many references to them would cost their product; an index costs their sum
+        if (m_childByName is null)
+        {
+            m_childByName = new Dictionary<string, ObjectPlan>(Children.Count, StringComparer.Ordinal);
+            foreach (ObjectPlan c in Children) m_childByName.TryAdd(c.Name, c);
+        }
+        return m_childByName.GetValueOrDefault(name);
     }
 }
 
@@ -130,30 +143,29 @@ internal static class ContentBuilder
     /// </summary>
     public static SceneObject[] Build(Engine engine, ContentTree tree)
     {
-        var made = new Dictionary<ObjectPlan, SceneObject>(ReferenceEqualityComparer.Instance);
-        var planOf = new Dictionary<SceneObject, ObjectPlan>(ReferenceEqualityComparer.Instance);
-        var created = new List<SceneObject>(); // in file order, parents before children
+        // each object's parts as built: the node, then the components in file order, whatever a setter adds
+        var made = new Dictionary<ObjectPlan, Component[]>(ReferenceEqualityComparer.Instance);
+        var created = new List<(SceneObject Object, ObjectPlan Plan)>(); // in file order, parents before children
         try
         {
             var roots = new SceneObject[tree.Roots.Length];
             for (int i = 0; i < roots.Length; i++)
             {
                 ObjectPlan plan = tree.Roots[i];
-                roots[i] = BuildObject(engine, tree, plan, made, planOf, created);
+                roots[i] = BuildObject(engine, tree, plan, made, created);
                 roots[i].m_keep = plan.Keep;
             }
-            foreach (SceneObject obj in created)
+            foreach ((SceneObject _, ObjectPlan plan) in created)
             {
-                ObjectPlan plan = planOf[obj];
+                Component[] parts = made[plan];
                 for (int k = 0; k < plan.Components.Count; k++)
                 {
                     ComponentPlan cs = plan.Components[k];
-                    Component target = obj.m_components[k + 1];
                     foreach (ReferenceSetting r in cs.References)
                     {
-                        SceneObject other = made[r.Target];
-                        object value = r.Index == ReferenceSetting.SceneObjectIndex ? other : other.m_components[r.Index];
-                        Set(tree, cs, target, r.Member, value, r.Line);
+                        Component[] other = made[r.Target];
+                        object value = r.Index == ReferenceSetting.SceneObjectIndex ? other[0].SceneObject : other[r.Index];
+                        Set(tree, cs, parts[k + 1], r.Member, value, r.Line);
                     }
                 }
             }
@@ -162,39 +174,43 @@ internal static class ContentBuilder
         catch
         {
             // destroying a parent takes its subtree with it; no hook has run, so none runs now
-            foreach (SceneObject o in created)
+            foreach ((SceneObject o, ObjectPlan _) in created)
                 if (!o.IsDestroyed) o.Destroy();
             throw;
         }
     }
 
     private static SceneObject BuildObject(Engine engine, ContentTree tree, ObjectPlan plan,
-        Dictionary<ObjectPlan, SceneObject> made, Dictionary<SceneObject, ObjectPlan> planOf, List<SceneObject> created)
+        Dictionary<ObjectPlan, Component[]> made, List<(SceneObject, ObjectPlan)> created)
     {
         var obj = new SceneObject(engine, plan.Name, plan.Rect, register: true) { Tag = plan.Tag };
-        created.Add(obj);
-        made[plan] = obj;
-        planOf[obj] = plan;
+        created.Add((obj, plan));
+        var parts = new Component[plan.Components.Count + 1];
+        parts[0] = obj.Node;
+        made[plan] = parts;
         plan.Placement?.Apply(obj.Node);
-        foreach (ComponentPlan cs in plan.Components)
+        for (int k = 0; k < plan.Components.Count; k++)
         {
+            ComponentPlan cs = plan.Components[k];
             Component c;
             try
             {
                 c = engine.Graph.CreateComponent(obj, cs.Type);
             }
-            catch (InvalidOperationException e)
+            catch (Exception e)
             {
+                // the reader only lets through types it can construct, so this is the constructor's own failure
                 throw new ContentFormatException(tree.File, cs.Line, cs.Element, e.Message, e);
             }
             engine.Graph.Attach(obj, c, runHooks: false);
+            parts[k + 1] = c;
             foreach (ValueSetting v in cs.Values) Set(tree, cs, c, v.Member, v.Value, v.Line);
         }
         // turning an object off before any hook ran only records the flag
         if (!plan.Active) obj.SetActive(false);
         foreach (ObjectPlan childPlan in plan.Children)
         {
-            SceneObject child = BuildObject(engine, tree, childPlan, made, planOf, created);
+            SceneObject child = BuildObject(engine, tree, childPlan, made, created);
             child.Node.SetParent(obj.Node, keepWorld: false);
         }
         return obj;

@@ -18,6 +18,14 @@ internal static class SettingValues
             || t == typeof(Quaternion) || t == typeof(Rgba);
     }
 
+    /// <summary>True for the types written as numbers with a fraction: floats, doubles, vectors, rotations and colours.</summary>
+    public static bool IsDecimal(Type type)
+    {
+        Type t = Nullable.GetUnderlyingType(type) ?? type;
+        return t == typeof(float) || t == typeof(double) || t == typeof(Vector2) || t == typeof(Vector3)
+            || t == typeof(Vector4) || t == typeof(Quaternion) || t == typeof(Rgba);
+    }
+
     /// <summary>Converts <paramref name="text"/>; on failure <paramref name="expected"/> says what was wanted.</summary>
     public static bool TryConvert(string text, Type type, out object? value, out string expected)
     {
@@ -65,7 +73,7 @@ internal static class SettingValues
         if (type == typeof(double))
         {
             expected = "a number";
-            if (!double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d)) return false;
+            if (!TryNumber(text, out double d)) return false;
             value = d;
             return true;
         }
@@ -93,7 +101,7 @@ internal static class SettingValues
         }
         if (type == typeof(Quaternion))
         {
-            expected = "a rotation: three angles in degrees \"x,y,z\" or a quaternion \"x,y,z,w\"";
+            expected = RotationExpected;
             if (!TryRotation(text, out Quaternion q)) return false;
             value = q;
             return true;
@@ -109,6 +117,9 @@ internal static class SettingValues
         return false;
     }
 
+    /// <summary>What a rotation is written as, for messages.</summary>
+    public const string RotationExpected = "a rotation: three angles in degrees \"x,y,z\" (each from -3600 to 3600) or a quaternion \"x,y,z,w\" not of length 0";
+
     public static bool TryBool(string text, out bool value)
     {
         switch (text.Trim().ToLowerInvariant())
@@ -119,16 +130,31 @@ internal static class SettingValues
         }
     }
 
-    /// <summary>Between <paramref name="min"/> and <paramref name="max"/> finite numbers separated by commas.</summary>
+    /// <summary>The largest magnitude of a number in a content file; beyond it sums and products of placements overflow.</summary>
+    public const float MaxMagnitude = 1e9f;
+
+    /// <summary>The largest magnitude of an angle in degrees (ten turns); beyond it a float angle loses its precision.</summary>
+    public const float MaxDegrees = 3600f;
+
+    /// <summary>Reads one finite number no larger than <see cref="MaxMagnitude"/> in magnitude.</summary>
+    public static bool TryNumber(string text, out double value) =>
+        double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+        && double.IsFinite(value) && Math.Abs(value) <= MaxMagnitude;
+
+    /// <summary>Between <paramref name="min"/> and <paramref name="max"/> finite numbers separated by commas, none beyond <see cref="MaxMagnitude"/>.</summary>
     public static bool TryFloats(string text, int min, int max, out float[] values)
     {
         values = [];
+        // count first, so a long run of commas is refused without splitting it
+        int count = text.AsSpan().Count(',') + 1;
+        if (count < min || count > max) return false;
         string[] parts = text.Split(',');
-        if (parts.Length < min || parts.Length > max) return false;
         var f = new float[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[i]) || !float.IsFinite(f[i]))
+            // read as a float directly: through a double the value would be rounded twice
+            if (!float.TryParse(parts[i].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out f[i])
+                || !float.IsFinite(f[i]) || MathF.Abs(f[i]) > MaxMagnitude)
                 return false;
         }
         values = f;
@@ -136,8 +162,26 @@ internal static class SettingValues
     }
 
     /// <summary>
-    /// Three numbers are angles in degrees about X, Y and Z, applied Z first, then X, then Y;
-    /// four numbers are a quaternion x,y,z,w (normalised, never of length 0).
+    /// Why a list of numbers that failed to read was refused, when a part is a number but not an allowed one
+    /// (NaN, infinite, too large); none otherwise.
+    /// </summary>
+    public static string? NumberProblem(string text)
+    {
+        if (text.Length > 4096) return null; // no number is that long; the caller's message says what was expected
+        foreach (string raw in text.Split(','))
+        {
+            string part = raw.Trim();
+            if (!double.TryParse(part, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)) continue;
+            if (double.IsNaN(d)) return $"'{Shorten(part)}' is not a number (NaN)";
+            if (!double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
+                return $"'{Shorten(part)}' is beyond the largest number content files allow ({MaxMagnitude.ToString("0", CultureInfo.InvariantCulture)} either way)";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Three numbers are angles in degrees about X, Y and Z (each within <see cref="MaxDegrees"/> either way),
+    /// applied Z first, then X, then Y; four numbers are a quaternion x,y,z,w (normalised, never of length 0).
     /// </summary>
     public static bool TryRotation(string text, out Quaternion rotation)
     {
@@ -145,6 +189,7 @@ internal static class SettingValues
         if (!TryFloats(text, 3, 4, out float[] f)) return false;
         if (f.Length == 3)
         {
+            if (Array.Exists(f, static a => MathF.Abs(a) > MaxDegrees)) return false;
             const float toRadians = MathF.PI / 180f;
             rotation = Quaternion.CreateFromYawPitchRoll(f[1] * toRadians, f[0] * toRadians, f[2] * toRadians);
             return true;
@@ -156,6 +201,9 @@ internal static class SettingValues
         return true;
     }
 
+    /// <summary>Cuts a text for a message.</summary>
+    public static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
     private static bool TryEnum(string text, Type type, out object? value, out string expected)
     {
         value = null;
@@ -163,9 +211,9 @@ internal static class SettingValues
         expected = $"one of {string.Join(", ", names)}";
         bool flags = type.IsDefined(typeof(FlagsAttribute), inherit: false);
         if (flags) expected += " (several joined by commas)";
+        if (!flags && text.Contains(',')) return false;
         string[] parts = text.Split(',');
-        if (parts.Length > 1 && !flags) return false;
-        long bits = 0;
+        ulong bits = 0;
         foreach (string raw in parts)
         {
             // only names count: a number would slip past a renamed or removed value
@@ -178,9 +226,14 @@ internal static class SettingValues
                 value = one;
                 return true;
             }
-            bits |= Convert.ToInt64(one, CultureInfo.InvariantCulture);
+            // the bits as they are stored, whatever the sign of the underlying type
+            bits |= Type.GetTypeCode(Enum.GetUnderlyingType(type)) is TypeCode.UInt64
+                ? Convert.ToUInt64(one, CultureInfo.InvariantCulture)
+                : unchecked((ulong)Convert.ToInt64(one, CultureInfo.InvariantCulture));
         }
-        value = Enum.ToObject(type, bits);
+        value = Type.GetTypeCode(Enum.GetUnderlyingType(type)) is TypeCode.UInt64
+            ? Enum.ToObject(type, bits)
+            : Enum.ToObject(type, unchecked((long)bits));
         return true;
     }
 }

@@ -64,6 +64,40 @@ public sealed class Picky : Component
     public List<string> Items { get; set; } = new();
 }
 
+/// <summary>A flag enumeration whose top bit does not fit a signed number.</summary>
+[Flags]
+public enum Wide : ulong { None = 0, Low = 1, High = 1UL << 63 }
+
+/// <summary>Settings of the kinds that <see cref="Recorder"/> leaves out.</summary>
+public sealed class Gauge : Component
+{
+    public Wide Wide { get; set; }
+    public Rgba? Shade { get; set; }
+    public Vector4 Range { get; set; }
+    public AudioClip? Clip { get; set; }
+    public SceneAsset? Scene { get; set; }
+}
+
+/// <summary>A component type that content can name but never construct.</summary>
+public abstract class Shape : Component { }
+
+public sealed class Needy : Component
+{
+    public Needy(int size) => Size = size;
+
+    public int Size { get; }
+}
+
+public sealed class Fragile : Component
+{
+    public Fragile() => throw new InvalidOperationException("not today");
+}
+
+public sealed class Cursed : Component
+{
+    static Cursed() => throw new InvalidOperationException("cursed from the start");
+}
+
 public static class Outer
 {
     public sealed class Inner : Component { }

@@ -83,6 +83,13 @@ public sealed class SceneFileTests
         { "<Scene name=\"x\"/>", 1, "Scene" },
         { "<Scene>\n<Object name=\"A\"><Recorder target=\"Nope\"/></Object></Scene>", 2, "Recorder" },
         { "<Scene>\n<Object name=\"A\"></Scene>", 2, null },
+        { "<Scene>\n<Object name=\"A\" Name=\"B\"/></Scene>", 2, "Object" },
+        { "<Scene>\n<Object name=\"A\"><RectNode rotation=\"0,0,1\"/></Object></Scene>", 2, "RectNode" },
+        { "<Scene>\n<Object name=\"A\"><Recorder speed=\"NaN\"/></Object></Scene>", 2, "Recorder" },
+        { "<Scene>\n<Object name=\"A\"><Shape/></Object></Scene>", 2, "Shape" },
+        { "<?xml version=\"1.0\" encoding=\"utf-32\"?>\n<Scene/>", 1, null },
+        // the scene element is level 1, so its objects reach the bound one level sooner than a template's
+        { "<Scene>\n" + string.Concat(Enumerable.Repeat("<Object name=\"L\">\n", 64)), 65, "Object" },
     };
 
     [Theory]

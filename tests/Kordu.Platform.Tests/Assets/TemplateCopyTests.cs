@@ -278,6 +278,96 @@ public sealed class TemplateCopyTests
         Assert.Same(template, ObjectTemplate.Instantiate(template).Get<Recorder>()!.Spawn);
     }
 
+    [Fact]
+    public void Each_level_of_a_tree_keeps_its_own_local_placement_and_the_levels_compose()
+    {
+        using TestEngine t = Content.NewEngine();
+        ObjectTemplate template = t.LoadTemplate("Tiles/Stack", """
+            <Object name="Root">
+              <Node position="10,0,0" rotation="0,0,90" scale="2"/>
+              <Object name="Mid">
+                <Node position="0,5,0" scale="1,2"/>
+                <Object name="Leaf"><Node position="1,2,3" rotation="0,90,0" scale="3,4,5"/></Object>
+              </Object>
+            </Object>
+            """);
+
+        SceneObject copy = ObjectTemplate.Instantiate(template);
+
+        Node mid = copy.Child("Mid").Node, leaf = copy.Child("Mid/Leaf").Node;
+        Assert.Equal((new Vector3(0, 5, 0), new Vector3(1, 2, 1)), (mid.LocalPosition, mid.LocalScale));
+        Assert.Equal(Quaternion.Identity, mid.LocalRotation);
+        Assert.Equal((new Vector3(1, 2, 3), new Vector3(3, 4, 5)), (leaf.LocalPosition, leaf.LocalScale));
+        AssertRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), leaf.LocalRotation);
+        // (1,2,3) scaled by Mid to (1,4,3), moved to (1,9,3); doubled by Root, turned 90 degrees about Z, moved by (10,0,0)
+        AssertClose(new Vector3(-8, 2, 6), leaf.Position);
+    }
+
+    public static TheoryData<string, Vector3> Angles => new()
+    {
+        { "90,0,0", new Vector3(90, 0, 0) },
+        { "-30,0,0", new Vector3(-30, 0, 0) },
+        { "30,45,60", new Vector3(30, 45, 60) },
+        { "120,-70,200", new Vector3(120, -70, 200) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Angles))]
+    public void Three_angles_turn_about_Z_then_X_then_Y(string written, Vector3 degrees)
+    {
+        using TestEngine t = Content.NewEngine();
+        ObjectTemplate template = t.LoadTemplate("Tiles/Turned", $"<Object name=\"Turned\"><Node rotation=\"{written}\"/><Recorder turn=\"{written}\"/></Object>");
+
+        SceneObject copy = ObjectTemplate.Instantiate(template);
+
+        Vector3 radians = degrees * (MathF.PI / 180f);
+        foreach (Vector3 v in new[] { Vector3.UnitX, Vector3.UnitY, new Vector3(1, 2, 3) })
+        {
+            Vector3 expected = Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, radians.Z));
+            expected = Vector3.Transform(expected, Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians.X));
+            expected = Vector3.Transform(expected, Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians.Y));
+            AssertClose(expected, Vector3.Transform(v, copy.Node.LocalRotation));
+            AssertClose(expected, Vector3.Transform(v, copy.Get<Recorder>()!.Turn));
+        }
+    }
+
+    [Theory]
+    [InlineData("#11223344", 0x11, 0x22, 0x33, 0x44)]
+    [InlineData("#0000FF", 0, 0, 0xFF, 0xFF)]
+    [InlineData("#ABCDEF", 0xAB, 0xCD, 0xEF, 0xFF)]
+    [InlineData("0.2, 0.4, 0.6, 0.8", 51, 102, 153, 204)]
+    [InlineData("0,0,1", 0, 0, 255, 255)]
+    public void A_colour_setting_keeps_each_of_its_channels(string written, int r, int g, int b, int a)
+    {
+        using TestEngine t = Content.NewEngine();
+        ObjectTemplate template = t.LoadTemplate("UI/Tinted", $"<Object name=\"Tinted\"><RectNode/><UiImage color=\"{written}\"/><Gauge shade=\"{written}\"/></Object>");
+
+        SceneObject copy = ObjectTemplate.Instantiate(template);
+
+        var expected = new Rgba(r / 255f, g / 255f, b / 255f, a / 255f);
+        Assert.Equal(expected.ToString(), copy.Get<UiImage>()!.Color.ToString());
+        Assert.Equal(expected.ToString(), copy.Get<Gauge>()!.Shade.ToString());
+        Assert.True(MathF.Abs(copy.Get<UiImage>()!.Color.B - expected.B) < 1e-6f);
+    }
+
+    [Fact]
+    public void Settings_of_the_remaining_kinds_read_flags_with_the_top_bit_and_empty_colours()
+    {
+        using TestEngine t = Content.NewEngine();
+        ObjectTemplate template = t.LoadTemplate("UI/Gauged", """
+            <Object name="Gauged">
+              <Gauge wide="Low, High" shade="" range="-1,0.5,1e9,-1e9"/>
+              <Object name="Flat"><RectNode scale="0"/></Object>
+            </Object>
+            """);
+
+        SceneObject copy = ObjectTemplate.Instantiate(template);
+
+        Gauge g = copy.Get<Gauge>()!;
+        Assert.Equal((Wide.Low | Wide.High, (Rgba?)null, new Vector4(-1, 0.5f, 1e9f, -1e9f)), (g.Wide, g.Shade, g.Range));
+        Assert.Equal(Vector3.Zero, copy.Child("Flat").Node.LocalScale);
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
