@@ -35,6 +35,9 @@ public abstract class Component : EngineObject
 
     protected Component() : base(SceneGraph.ConstructingEngine ?? Engine.Current) { }
 
+    // a node is made by its scene object, which knows the engine
+    private protected Component(Engine engine) : base(engine) { }
+
     /// <summary>The scene object that carries this component.</summary>
     public SceneObject SceneObject { get; internal set; } = null!;
 

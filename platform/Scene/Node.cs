@@ -18,6 +18,8 @@ public class Node : Component
     private Quaternion m_localRotation = Quaternion.Identity;
     private Vector3 m_localScale = Vector3.One;
 
+    internal Node(Engine engine) : base(engine) { }
+
     public string Name => SceneObject.Name;
 
     public Node? Parent => m_parent;

@@ -47,6 +47,8 @@ internal readonly record struct UiMapping(Vector2 Origin, Vector2 Scale)
 /// </summary>
 public sealed class RectNode : Node
 {
+    internal RectNode(Engine engine) : base(engine) { }
+
     private Vector2 m_anchorMin = new(0.5f, 0.5f);
     private Vector2 m_anchorMax = new(0.5f, 0.5f);
     private Vector2 m_pivot = new(0.5f, 0.5f);

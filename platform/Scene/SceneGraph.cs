@@ -61,13 +61,7 @@ public sealed class SceneGraph
     /// <summary>True while the destruction pass runs its hooks.</summary>
     internal bool IsPassRunning => m_passRunning;
 
-    internal static Node NewNode(Engine engine, bool rect)
-    {
-        Engine? previous = t_constructing;
-        t_constructing = engine;
-        try { return rect ? new RectNode() : new Node(); }
-        finally { t_constructing = previous; }
-    }
+    internal static Node NewNode(Engine engine, bool rect) => rect ? new RectNode(engine) : new Node(engine);
 
     /// <summary>The root nodes of the scene tree, in order (a marked root stays listed until it leaves).</summary>
     public IReadOnlyList<Node> RootNodes => m_roots;
