@@ -59,7 +59,7 @@ internal static class VorbisFile
 
     /// <summary>
     /// Decodes to 16-bit samples: <paramref name="knownFrames"/> frames, or with -1 everything the
-    /// packets give, up to the clip length limit.
+    /// packets give (sound past the clip length limit is counted for the error, not kept).
     /// </summary>
     private static short[] Decode(string path, OggStream ogg, VorbisIdentity id, long knownFrames)
     {
@@ -68,9 +68,11 @@ internal static class VorbisFile
         // the decoder cannot give more: one long block for each packet, and the last one drained
         long mostFrames = (audioPackets + 1) * id.LongBlock;
         long limitFrames = AudioClip.MaxFrames(id.SampleRate);
-        long wanted = knownFrames >= 0 ? knownFrames : Math.Min(mostFrames, limitFrames + 1);
+        // a known length is decoded to its end; a counted one to the packets' end, kept up to the limit
+        long wanted = knownFrames >= 0 ? knownFrames : mostFrames + 1;
+        long kept = knownFrames >= 0 ? knownFrames : Math.Min(mostFrames, limitFrames);
         // a known length is allocated at once (it is bounded by the packets and the limit); a counted one grows as sound comes
-        var pcm = new short[checked((int)(knownFrames >= 0 ? knownFrames * channels : Math.Min(wanted, id.SampleRate) * channels))];
+        var pcm = new short[checked((int)((knownFrames >= 0 ? knownFrames : Math.Min(kept, id.SampleRate)) * channels))];
         long frames = 0;
         try
         {
@@ -82,10 +84,12 @@ internal static class VorbisFile
                 int read = decoder.Read(buffer, 0, ask);
                 if (read <= 0) break;
                 if (read % channels != 0 || read > ask) throw Fail(path, "the Vorbis decoder gave a partial sample frame.");
-                long needed = (frames * channels) + read;
+                // past the limit the sound is only counted, for the message
+                int keep = (int)Math.Clamp((kept - frames) * channels, 0, read);
+                long needed = frames * channels + keep;
                 if (needed > pcm.Length)
-                    Array.Resize(ref pcm, (int)Math.Min(Math.Max(needed, (long)pcm.Length * 2), wanted * channels));
-                for (int i = 0; i < read; i++) pcm[frames * channels + i] = WaveFile.FromFloat(buffer[i]);
+                    Array.Resize(ref pcm, (int)Math.Min(Math.Max(needed, (long)pcm.Length * 2), kept * channels));
+                for (int i = 0; i < keep; i++) pcm[frames * channels + i] = WaveFile.FromFloat(buffer[i]);
                 frames += read / channels;
             }
         }
@@ -100,8 +104,8 @@ internal static class VorbisFile
                 throw Fail(path, $"its last page says the sound lasts {knownFrames} sample frames, but the packets hold only {frames}; the file is damaged.");
             return pcm;
         }
-        AudioClip.CheckLength(path, frames, id.SampleRate);
         if (frames > mostFrames) throw Fail(path, "the Vorbis decoder gave more sound than the packets can hold.");
+        AudioClip.CheckLength(path, frames, id.SampleRate);
         if (pcm.Length != frames * channels) Array.Resize(ref pcm, (int)(frames * channels));
         return pcm;
     }
