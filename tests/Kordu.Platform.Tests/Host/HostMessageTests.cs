@@ -58,6 +58,8 @@ public class HostMessageTests : IDisposable
 
         Assert.Equal([("Reward", 1)], receiver.Got);
         Assert.Equal(0, Host.PendingMessageCount);
+        Assert.DoesNotContain(m_test.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(m_test.Errors);
     }
 
     [Fact]
