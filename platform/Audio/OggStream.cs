@@ -121,7 +121,8 @@ internal sealed class OggStream
                     packetStart = dataLength;
                 }
             }
-            pending = segments > 0 && lacing[^1] == 255;
+            // a page without segments leaves an unfinished packet unfinished
+            if (segments > 0) pending = lacing[^1] == 255;
             lastGranule = granule;
             ended = (flags & LastPage) != 0;
             pos += pageLength;

@@ -213,6 +213,23 @@ public class OggVorbisTests
     }
 
     [Fact]
+    public void A_page_without_segments_inside_a_packet_leaves_it_going_on()
+    {
+        List<byte[]> packets = OggBytes.Packets(OggBytes.Fixture());
+        byte[] setup = packets[2];
+        byte[] file =
+        [
+            .. OggBytes.Page(5, 0, OggBytes.FirstPage, 0, packets[0]),
+            .. OggBytes.Page(5, 1, 0, 0, [packets[1]], setup[..255]),
+            .. OggBytes.Page(5, 2, OggBytes.Continued, -1),
+            .. OggBytes.Page(5, 3, OggBytes.Continued, 0, setup[255..]),
+            .. OggBytes.Page(5, 4, OggBytes.LastPage, 6000, packets.Skip(3).ToArray()),
+        ];
+
+        Assert.Equal(6000, Load(file).FrameCount);
+    }
+
+    [Fact]
     public void A_long_stream_of_many_pages_keeps_its_stored_length()
     {
         // the fixture's audio packets 40 times over: 1000 packets on 20 pages, 255,744 frames (about 32 s)
