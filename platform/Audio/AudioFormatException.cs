@@ -1,6 +1,10 @@
 namespace Kordu.Platform;
 
-/// <summary>An audio file that cannot be read: broken, truncated or of a kind we do not decode.</summary>
+/// <summary>
+/// An audio file that cannot be read: broken, truncated, damaged, beyond the limits of
+/// <see cref="AudioClip"/>, or of a kind we do not decode. It is the one error a sound file raises,
+/// at load and when its samples are decoded.
+/// </summary>
 public sealed class AudioFormatException : Exception
 {
     public AudioFormatException(string assetPath, string problem, Exception? inner = null)

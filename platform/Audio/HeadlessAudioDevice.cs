@@ -13,6 +13,9 @@ public readonly record struct HeadlessAudioStart(AudioSource Source, AudioClip C
 /// A device that makes no sound but keeps time like a real one: a clip started at unscaled time t
 /// sounds while the unscaled time is before t + its length, a looping clip until it is stopped,
 /// and each one-shot for its own length. The time scale does not touch sound, as on a real device.
+/// Its inspection members (<see cref="Started"/>, <see cref="IsClipPlaying"/>, <see cref="OneShotCount"/>,
+/// <see cref="SettingsOf"/>, <see cref="SourceCount"/>, <see cref="Holds"/>) are public on purpose:
+/// they are how tests of the framework and the game, outside this assembly, hear what was played.
 /// </summary>
 public sealed class HeadlessAudioDevice : IAudioDevice
 {

@@ -62,8 +62,9 @@ internal static class WaveFile
         if (kind is null) throw Fail(path, "the file has no 'fmt ' chunk, so its sample format is unknown.");
         if (dataOffset < 0) throw Fail(path, "the file has no 'data' chunk.");
         // a partial frame at the end carries no whole sample for every channel; it is dropped
-        int frames = (int)(dataSize / blockAlign);
-        return new WaveLayout(kind.Value, channels, sampleRate, blockAlign, dataOffset, frames);
+        long frames = dataSize / blockAlign;
+        AudioClip.CheckLength(path, frames, sampleRate);
+        return new WaveLayout(kind.Value, channels, sampleRate, blockAlign, dataOffset, checked((int)frames));
     }
 
     private static (WaveSampleKind, int, int, int) ReadFormat(string path, ReadOnlySpan<byte> fmt)
@@ -80,8 +81,7 @@ internal static class WaveFile
             // the first two bytes of the sub-format GUID are the plain format tag
             tag = BinaryPrimitives.ReadUInt16LittleEndian(fmt[24..]);
         }
-        if (channels == 0) throw Fail(path, "its format says 0 channels.");
-        if (sampleRate == 0 || sampleRate > int.MaxValue) throw Fail(path, $"its sample rate {sampleRate} is not usable.");
+        AudioClip.CheckLayout(path, channels, sampleRate);
 
         WaveSampleKind kind = (tag, bits) switch
         {
@@ -113,9 +113,10 @@ internal static class WaveFile
 
     internal static short[] ToPcm16(byte[] bytes, WaveLayout layout)
     {
-        int count = layout.FrameCount * layout.Channels;
+        // the layout was checked against the file's length, so these products fit
+        int count = checked(layout.FrameCount * layout.Channels);
         var pcm = new short[count];
-        ReadOnlySpan<byte> data = bytes.AsSpan(layout.DataOffset, layout.FrameCount * layout.BlockAlign);
+        ReadOnlySpan<byte> data = bytes.AsSpan(layout.DataOffset, checked(layout.FrameCount * layout.BlockAlign));
         switch (layout.Kind)
         {
             case WaveSampleKind.UInt8:

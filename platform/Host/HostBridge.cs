@@ -14,6 +14,19 @@ namespace Kordu.Platform;
 ///
 /// Inward: <see cref="SendMessage"/> may be called from any thread; messages are delivered on the
 /// main thread in the next frame's input phase to the first active scene object of the given name.
+///
+/// Failures: everything that goes wrong on the host's side of an outward call (no class, field or
+/// method by that name, an empty field or one of another type, a name matching several members, an
+/// error thrown by the host's own code) is a <see cref="HostBridgeException"/> naming the class and
+/// member, with the host's exception as its inner exception, so a caller that must not be stopped by
+/// the host catches that one type. Misuse by the caller itself (a null name, a released handle)
+/// throws <see cref="ArgumentNullException"/> or <see cref="ObjectDisposedException"/>, since
+/// swallowing it would hide a bug of the game. A message that cannot be delivered is reported
+/// through the engine's error report and its log, never thrown.
+///
+/// The receiving method of each (component type, method name) pair is looked up once and
+/// remembered, for at most 256 pairs: the names come from the host,
+/// so past that bound everything remembered is forgotten and looked up again.
 /// </summary>
 public sealed class HostBridge
 {
@@ -26,7 +39,11 @@ public sealed class HostBridge
     private readonly Engine m_engine;
     private readonly ConcurrentDictionary<string, HostClass> m_classes = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<Message> m_inbox = new();
-    private readonly ConcurrentDictionary<(Type, string), MethodInfo?> m_receivers = new();
+    /// <summary>The most (component type, method name) pairs whose receiving method is remembered.</summary>
+    internal const int ReceiverCacheCapacity = 256;
+
+    // main thread only, like delivery
+    private readonly Dictionary<(Type, string), MethodInfo?> m_receivers = new();
     private readonly List<Component> m_scratch = new(8);
     private readonly HostClass m_playerClass;
     private string m_playerClassName = DefaultPlayerClassName;
@@ -51,7 +68,7 @@ public sealed class HostBridge
     public object? CurrentActivity { get; set; }
 
     /// <summary>Handles opened and not yet released.</summary>
-    public int OpenHandleCount => Volatile.Read(ref m_openHandles);
+    internal int OpenHandleCount => Volatile.Read(ref m_openHandles);
 
     /// <summary>Makes a host class known by name, its static fields read from <paramref name="type"/> by reflection.</summary>
     public void RegisterClass(string className, Type type)
@@ -101,7 +118,10 @@ public sealed class HostBridge
     }
 
     /// <summary>Messages sent and not yet delivered.</summary>
-    public int PendingMessageCount => m_inbox.Count;
+    internal int PendingMessageCount => m_inbox.Count;
+
+    /// <summary>(Component type, method name) pairs whose receiving method is remembered.</summary>
+    internal int CachedReceiverCount => m_receivers.Count;
 
     internal void HandleOpened() => Interlocked.Increment(ref m_openHandles);
 
@@ -145,7 +165,19 @@ public sealed class HostBridge
             foreach (Component c in receivers)
             {
                 if (c.IsDestroyed) continue;
-                MethodInfo? m = ReceiverOf(c.GetType(), message.Method);
+                MethodInfo? m;
+                try
+                {
+                    m = ReceiverOf(c.GetType(), message.Method);
+                }
+                catch (Exception e)
+                {
+                    // a lookup that fails for one component (an ambiguous name) does not keep the message from the others
+                    m_engine.ReportError(new HostBridgeException(
+                        $"Host message '{message.Method}' to {c}: looking up its method failed: {e.GetType().Name}: {e.Message}", e),
+                        $"Host message '{message.Method}' to {c}");
+                    continue;
+                }
                 if (m is null) continue;
                 received = true;
                 try
@@ -156,6 +188,12 @@ public sealed class HostBridge
                 {
                     // one failing receiver does not keep the message from the others
                     m_engine.ReportError(e.InnerException, $"Host message '{message.Method}' to {c}");
+                }
+                catch (Exception e)
+                {
+                    m_engine.ReportError(new HostBridgeException(
+                        $"Host message '{message.Method}' to {c}: calling its method failed: {e.GetType().Name}: {e.Message}", e),
+                        $"Host message '{message.Method}' to {c}");
                 }
                 if (target.IsDestroyed) break;
             }
@@ -168,8 +206,15 @@ public sealed class HostBridge
             m_engine.Log.Error($"Host message '{message.Method}': no component of the scene object '{message.ObjectName}' has a public method '{message.Method}(string)'.");
     }
 
-    private MethodInfo? ReceiverOf(Type type, string method) => m_receivers.GetOrAdd((type, method), static key =>
-        key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public, binder: null, [typeof(string)], modifiers: null));
+    private MethodInfo? ReceiverOf(Type type, string method)
+    {
+        if (m_receivers.TryGetValue((type, method), out MethodInfo? known)) return known;
+        MethodInfo? found = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, binder: null, [typeof(string)], modifiers: null);
+        // a host that sends ever new names must not grow the cache without end
+        if (m_receivers.Count >= ReceiverCacheCapacity) m_receivers.Clear();
+        m_receivers.Add((type, method), found);
+        return found;
+    }
 
     private readonly record struct Message(string ObjectName, string Method, string? Argument, int SentInFrame);
 

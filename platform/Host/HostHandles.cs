@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.ExceptionServices;
 
 namespace Kordu.Platform;
 
@@ -25,15 +24,19 @@ public abstract class HostHandle : IDisposable
 
     private protected void ThrowIfReleased() => ObjectDisposedException.ThrowIf(IsReleased, this);
 
-    /// <summary>Reads a static field or property by name from a class, or from the object that stands for its statics.</summary>
-    private protected static bool TryReadStatic(Type? type, IHostStaticFields? statics, string field, out object? value)
+    /// <summary>
+    /// Reads a static field or property by name from a class, or from the object that stands for its
+    /// statics; whatever goes wrong in the host's code or in the lookup is a <see cref="HostBridgeException"/>.
+    /// </summary>
+    private protected static bool TryReadStatic(Type? type, IHostStaticFields? statics, string field, string owner, out object? value)
     {
-        if (statics is not null && statics.TryGetStaticField(field, out value)) return true;
         value = null;
-        if (type is null) return false;
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
         try
         {
+            if (statics is not null && statics.TryGetStaticField(field, out value)) return true;
+            value = null;
+            if (type is null) return false;
+            const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
             FieldInfo? f = type.GetField(field, flags);
             if (f is not null)
             {
@@ -46,12 +49,22 @@ public abstract class HostHandle : IDisposable
                 value = p.GetValue(null);
                 return true;
             }
+            return false;
         }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
+        catch (Exception e) when (e is not HostBridgeException)
         {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw Failure($"Reading the static field '{field}' of {owner}", e);
         }
-        return false;
+    }
+
+    /// <summary>The bridge's error for a failure inside the host or its lookup; the host's own exception is kept inside.</summary>
+    private protected static HostBridgeException Failure(string what, Exception e)
+    {
+        // reflection wraps what the host's code threw, a failed class start once more; the caller wants the host's error itself
+        Exception cause = e;
+        while (cause is TargetInvocationException or TypeInitializationException && cause.InnerException is not null)
+            cause = cause.InnerException;
+        return new HostBridgeException($"{what} failed: {cause.GetType().Name}: {cause.Message}", cause);
     }
 
     private protected static T? Convert<T>(object? value, string field, string owner)
@@ -95,7 +108,7 @@ public sealed class HostClassHandle : HostHandle
 
     private object? ReadStatic(string field)
     {
-        if (!TryReadStatic(m_class.Type, m_class.Statics, field, out object? value))
+        if (!TryReadStatic(m_class.Type, m_class.Statics, field, $"host class '{ClassName}'", out object? value))
             throw new HostBridgeException($"Host class '{ClassName}' has no static field '{field}'.");
         return value;
     }
@@ -121,31 +134,42 @@ public sealed class HostObjectHandle : HostHandle
     {
         ArgumentNullException.ThrowIfNull(field);
         ThrowIfReleased();
-        if (!TryReadStatic(m_target.GetType(), m_target as IHostStaticFields, field, out object? value))
+        if (!TryReadStatic(m_target.GetType(), m_target as IHostStaticFields, field, $"class '{ClassName}'", out object? value))
             throw new HostBridgeException($"The class '{ClassName}' of the host object has no static field '{field}'.");
         return Convert<T>(value, field, $"class '{ClassName}'");
     }
 
     /// <summary>
     /// Calls the public instance method <paramref name="method"/> whose parameters are as many strings
-    /// as <paramref name="args"/> holds; a failure inside it reaches the caller as it was thrown.
-    /// A null array (a lone <c>null</c> argument) passes one null string.
+    /// as <paramref name="args"/> holds. A null array (a lone <c>null</c> argument) passes one null
+    /// string. No such method, an ambiguous one, or a failure inside it throws
+    /// <see cref="HostBridgeException"/>; a failure inside the method is its InnerException.
     /// </summary>
     public void Call(string method, params string?[]? args)
     {
         ArgumentNullException.ThrowIfNull(method);
         ThrowIfReleased();
         args ??= [null];
-        MethodInfo target = FindMethod(m_target.GetType(), method, args.Length)
-            ?? throw new HostBridgeException(
+        string what = $"the method '{method}' of the host object '{ClassName}' with {args.Length} string argument{(args.Length == 1 ? "" : "s")}";
+        MethodInfo? target;
+        try
+        {
+            target = FindMethod(m_target.GetType(), method, args.Length);
+        }
+        catch (Exception e)
+        {
+            throw Failure($"Looking up {what}", e);
+        }
+        if (target is null)
+            throw new HostBridgeException(
                 $"The host object '{ClassName}' has no public method '{method}' taking {args.Length} string argument{(args.Length == 1 ? "" : "s")}.");
         try
         {
             target.Invoke(m_target, args);
         }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
+        catch (Exception e)
         {
-            ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw Failure($"Calling {what}", e);
         }
     }
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kordu.Platform.Tests.Audio;
 
 public class AudioClipTests
@@ -125,6 +123,14 @@ public class AudioClipTests
             { "block align mismatch", new WavBytes().Format(WavBytes.Pcm, 2, 8000, 16, blockAlign: 2).Data([0, 0]).Build(), "block align is 2" },
             { "no channels", new WavBytes().Format(WavBytes.Pcm, 0, 8000, 16, blockAlign: 0).Data([0, 0]).Build(), "0 channels" },
             { "no sample rate", new WavBytes().Format(WavBytes.Pcm, 1, 0, 16).Data([0, 0]).Build(), "sample rate 0" },
+            { "nine channels", new WavBytes().Format(WavBytes.Pcm, 9, 8000, 16).Data(new byte[18]).Build(), "it has 9 channels" },
+            { "65535 channels", new WavBytes().Format(WavBytes.Pcm, 65535, 8000, 8, blockAlign: 65535).Data([0, 0]).Build(), "it has 65535 channels" },
+            { "sample rate above 384 kHz", new WavBytes().Format(WavBytes.Pcm, 1, 384_001, 16).Data([0, 0]).Build(), "sample rate 384001 Hz" },
+            { "sample rate of 32 bits", new WavBytes().Format(WavBytes.Pcm, 1, -1, 16).Data([0, 0]).Build(), "sample rate 4294967295 Hz" },
+            { "data chunk of 4 GB", new WavBytes().Format(WavBytes.Pcm, 1, 8000, 16).Chunk("data", [0, 0], claimedSize: uint.MaxValue).Build(), "data chunk claims 4294967295 bytes but only 2 follow" },
+            { "format chunk of 2 GB", new WavBytes().Chunk("fmt ", new byte[16], claimedSize: int.MaxValue).Build(), "'fmt ' chunk claims 2147483647 bytes" },
+            { "lasts 601 s", new WavBytes().Format(WavBytes.Pcm, 1, 1, 8).Data(new byte[601]).Build(), "the clip lasts 601 s, more than the limit of 600 s" },
+            { "lasts 600.5 s", new WavBytes().Format(WavBytes.Pcm, 2, 2, 16).Data(new byte[1201 * 4]).Build(), "the clip lasts 600.5 s" },
         };
     }
 
@@ -136,6 +142,23 @@ public class AudioClipTests
 
         Assert.True(e.Message.Contains(ClipPath) && e.Message.Contains(fault), $"{name}: {e.Message}");
         Assert.Equal(ClipPath, e.AssetPath);
+    }
+
+    public static TheoryData<string, byte[], int, int, int> AtTheLimits => new()
+    {
+        { "600 s at 1 Hz", new WavBytes().Format(WavBytes.Pcm, 1, 1, 8).Data(new byte[600]).Build(), 1, 1, 600 },
+        { "8 channels at 384 kHz", new WavBytes().Format(WavBytes.Pcm, 8, 384_000, 16).Data(new byte[16 * 3]).Build(), 8, 384_000, 3 },
+        { "an odd rate", new WavBytes().Format(WavBytes.Pcm, 3, 11_025 + 7, 24).Data(new byte[9 * 5]).Build(), 3, 11_032, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AtTheLimits))]
+    public void Clips_at_the_limits_load(string name, byte[] file, int channels, int rate, int frames)
+    {
+        AudioClip clip = AudioClip.FromFile(ClipPath, file, ".wav");
+
+        Assert.True(clip.Channels == channels && clip.SampleRate == rate && clip.FrameCount == frames, name);
+        Assert.Equal(channels * frames, clip.GetPcm16().Length);
     }
 
     [Fact]
@@ -151,7 +174,7 @@ public class AudioClipTests
     public void Ogg_vorbis_fixture_gives_its_length_layout_and_sound()
     {
         // made with oggenc from a synthesised 0.75 s stereo tone at 8 kHz (440 Hz left, 660 Hz right)
-        byte[] file = File.ReadAllBytes(Fixture("tone-stereo-0.75s.ogg"));
+        byte[] file = OggBytes.Fixture();
 
         AudioClip clip = AudioClip.FromFile(ClipPath, file, ".OGG");
 
@@ -168,7 +191,7 @@ public class AudioClipTests
 
     public static TheoryData<string, byte[]> BrokenOggFiles()
     {
-        byte[] whole = File.ReadAllBytes(Fixture("tone-stereo-0.75s.ogg"));
+        byte[] whole = OggBytes.Fixture();
         // the fixture's pages: identification (58 bytes), comment and setup (2750), then one audio page
         byte[] damaged = (byte[])whole.Clone();
         for (int i = 3000; i < 3200; i++) damaged[i] ^= 0x5A;
@@ -201,12 +224,5 @@ public class AudioClipTests
         Assert.Equal(1.5f, clip.Length);
         Assert.True(clip.IsDecoded);
         Assert.Throws<ArgumentException>(() => AudioClip.FromSamples("odd", new short[3], channels: 2, sampleRate: 1000));
-    }
-
-    // beside the test binaries when the project copies fixtures there, else beside this source file
-    private static string Fixture(string name, [CallerFilePath] string here = "")
-    {
-        string copied = Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", name);
-        return File.Exists(copied) ? copied : Path.Combine(Path.GetDirectoryName(here)!, "Fixtures", name);
     }
 }

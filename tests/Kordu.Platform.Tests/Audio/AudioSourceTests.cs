@@ -179,6 +179,26 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(new AudioSettings(true, 0.1f, 1f), Device.SettingsOf(source));
     }
 
+    public static TheoryData<string, Action<AudioSource>, AudioSettings> OneSettingAlone => new()
+    {
+        { "volume", s => s.Volume = 0.3f, new AudioSettings(false, 0.3f, 0f) },
+        { "spatial blend", s => s.SpatialBlend = 0.6f, new AudioSettings(false, 1f, 0.6f) },
+        { "loop", s => s.Loop = true, new AudioSettings(true, 1f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneSettingAlone))]
+    public void A_change_of_one_setting_alone_reaches_the_device_while_sounding(string name, Action<AudioSource> change, AudioSettings expected)
+    {
+        AudioSource source = NewSource();
+        source.Clip = Clip(5f);
+        source.Play();
+
+        change(source);
+
+        Assert.True(expected == Device.SettingsOf(source), $"{name}: {Device.SettingsOf(source)}");
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]
     [InlineData(0.3f, 0.3f)]

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Kordu.Platform.Tests.Support;
 
 namespace Kordu.Platform.Tests.Host;
@@ -105,15 +106,79 @@ public class HostCallTests : IDisposable
         Assert.Equal(0, Host.OpenHandleCount);
     }
 
-    [Fact]
-    public void A_failure_inside_the_host_method_reaches_the_caller_as_thrown()
+    /// <summary>Host classes whose own code or shape makes a call fail.</summary>
+    public class LevelBase
     {
-        Host.CurrentActivity = new RecordingActivity();
+        public static int Level => 1;
+    }
 
-        var e = Assert.Throws<InvalidOperationException>(() => CallActivity("Crash"));
+    public sealed class Troubled : LevelBase
+    {
+        // hides the base property with another type, so a lookup by name matches two
+        public static new string Level => "two";
+        public static string Broken => throw new InvalidOperationException("the settings store is locked");
+        public void Crash() => throw new InvalidOperationException("the ad service is down");
+        public void Twice(string? a) { }
+        public void Twice<T>(string? a) { }
+        public void Open<T>(string? a) { }
+    }
 
-        Assert.Equal("the ad service is down", e.Message);
+    public sealed class BadStart
+    {
+        public static readonly string platformName = Fail();
+        private static string Fail() => throw new FormatException("no platform configured");
+    }
+
+    public sealed class ThrowingStatics : IHostStaticFields
+    {
+        public bool TryGetStaticField(string name, out object? value) => throw new IOException("the host's settings file is gone");
+    }
+
+    public static TheoryData<string, object, Action<HostObjectHandle>, string[], Type> HostFailures => new()
+    {
+        { "the host method throws", new Troubled(), a => a.Call("Crash"), ["'Crash'", "'Troubled'", "the ad service is down"], typeof(InvalidOperationException) },
+        { "two methods match", new Troubled(), a => a.Call("Twice", "x"), ["'Twice'", "'Troubled'", "1 string argument"], typeof(AmbiguousMatchException) },
+        { "the method is generic", new Troubled(), a => a.Call("Open", "x"), ["'Open'", "'Troubled'"], typeof(InvalidOperationException) },
+        { "a property getter throws", new Troubled(), a => a.GetClassStaticField<string>("Broken"), ["'Broken'", "'Troubled'", "the settings store is locked"], typeof(InvalidOperationException) },
+        { "two properties match", new Troubled(), a => a.GetClassStaticField<string>("Level"), ["'Level'", "'Troubled'"], typeof(AmbiguousMatchException) },
+        { "the class cannot start", new BadStart(), a => a.GetClassStaticField<string>("platformName"), ["'platformName'", "'BadStart'", "no platform configured"], typeof(FormatException) },
+        { "the statics object throws", new ThrowingStatics(), a => a.GetClassStaticField<string>("platformName"), ["'platformName'", "'ThrowingStatics'", "settings file is gone"], typeof(IOException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostFailures))]
+    public void A_failure_on_the_host_side_is_the_bridge_error_naming_the_member_with_the_cause_inside(
+        string name, object activityObject, Action<HostObjectHandle> call, string[] named, Type cause)
+    {
+        Host.CurrentActivity = activityObject;
+
+        var e = Assert.Throws<HostBridgeException>(() =>
+        {
+            using HostClassHandle player = Host.OpenPlayerClass();
+            using HostObjectHandle activity = player.GetStaticObject("currentActivity");
+            call(activity);
+        });
+
+        Assert.All(named, n => Assert.True(e.Message.Contains(n), $"{name}: '{n}' is not in: {e.Message}"));
+        Assert.IsType(cause, e.InnerException);
         Assert.Equal(0, Host.OpenHandleCount);
+    }
+
+    [Fact]
+    public void A_failure_reading_a_registered_class_is_the_bridge_error_too()
+    {
+        Host.RegisterClass("host.Config", typeof(BadStart));
+        Host.RegisterClass("host.Flags", new ThrowingStatics());
+
+        using HostClassHandle config = Host.OpenClass("host.Config");
+        using HostClassHandle flags = Host.OpenClass("host.Flags");
+
+        var start = Assert.Throws<HostBridgeException>(() => config.GetStaticField<string>("platformName"));
+        var read = Assert.Throws<HostBridgeException>(() => flags.GetStaticObject("instance"));
+        Assert.Contains("'host.Config'", start.Message);
+        Assert.IsType<FormatException>(start.InnerException);
+        Assert.Contains("'instance'", read.Message);
+        Assert.IsType<IOException>(read.InnerException);
     }
 
     [Fact]

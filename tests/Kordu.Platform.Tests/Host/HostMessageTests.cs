@@ -58,6 +58,8 @@ public class HostMessageTests : IDisposable
 
         Assert.Equal([("Reward", 1)], receiver.Got);
         Assert.Equal(0, Host.PendingMessageCount);
+        Assert.DoesNotContain(m_test.Lines, l => l.Level == LogLevel.Error);
+        Assert.Empty(m_test.Errors);
     }
 
     [Fact]
@@ -196,6 +198,50 @@ public class HostMessageTests : IDisposable
         Assert.Equal(["reward handler broke on first", "reward handler broke on second"], m_test.Errors.Select(e => e.Message));
         Assert.All(m_test.Errors, e => Assert.IsType<InvalidOperationException>(e));
         Assert.Equal(2, m_test.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("reward handler broke")));
+    }
+
+    /// <summary>Has a receiver that matches twice, and one that reflection cannot call.</summary>
+    public sealed class OddReceivers : Component
+    {
+        public void ReceiveRewardFromAndroid(string? argument) { }
+        public void ReceiveRewardFromAndroid<T>(string? argument) { }
+        public void Reply<T>(string? argument) { }
+    }
+
+    [Fact]
+    public void A_receiver_that_cannot_be_looked_up_or_called_is_reported_and_the_others_still_receive()
+    {
+        var obj = new SceneObject("AdController");
+        obj.Add<OddReceivers>();
+        RewardReceiver after = obj.Add<RewardReceiver>();
+
+        Host.SendMessage("AdController", "ReceiveRewardFromAndroid", "Reward");
+        Host.SendMessage("AdController", "Reply", "Reward");
+        m_test.Step();
+
+        Assert.Equal(["Reward"], after.Got.Select(g => g.Argument));
+        Assert.Equal(2, m_test.Errors.Count);
+        Assert.All(m_test.Errors, e => Assert.IsType<HostBridgeException>(e));
+        Assert.Contains("'ReceiveRewardFromAndroid'", m_test.Errors[0].Message);
+        Assert.IsType<System.Reflection.AmbiguousMatchException>(m_test.Errors[0].InnerException);
+        Assert.Contains("'Reply'", m_test.Errors[1].Message);
+    }
+
+    [Fact]
+    public void A_host_sending_endless_method_names_does_not_grow_the_bridge_without_bound()
+    {
+        RewardReceiver receiver = new SceneObject("AdController").Add<RewardReceiver>();
+
+        for (int i = 0; i < 3 * HostBridge.ReceiverCacheCapacity; i++)
+            Host.SendMessage("AdController", $"Probe{i}", "x");
+        Host.SendMessage("AdController", "ReceiveRewardFromAndroid", "Reward");
+        m_test.Step();
+
+        Assert.InRange(Host.CachedReceiverCount, 1, HostBridge.ReceiverCacheCapacity);
+        Assert.Equal(["Reward"], receiver.Got.Select(g => g.Argument));
+        Host.SendMessage("AdController", "ReceiveRewardFromAndroid", "again");
+        m_test.Step();
+        Assert.Equal(["Reward", "again"], receiver.Got.Select(g => g.Argument));
     }
 
     [Fact]
