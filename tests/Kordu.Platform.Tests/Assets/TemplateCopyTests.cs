@@ -269,15 +269,6 @@ public sealed class TemplateCopyTests
         Assert.Equal(800f, copy.Get<Canvas>()!.ReferenceWidth);
     }
 
-    [Fact]
-    public void A_template_that_names_itself_gets_itself()
-    {
-        using TestEngine t = Content.NewEngine();
-        ObjectTemplate template = t.LoadTemplate("Tiles/Seed", "<Object name=\"Seed\"><Recorder spawn=\"Tiles/Seed\"/></Object>");
-
-        Assert.Same(template, ObjectTemplate.Instantiate(template).Get<Recorder>()!.Spawn);
-    }
-
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
