@@ -111,13 +111,13 @@ public sealed class XMLLoader : TextLoader
         string assetPath = dot < 0 ? path : path[..dot];
         TextAsset text = Engine.Current.Assets.Load<TextAsset>(assetPath)
             ?? throw new FileNotFoundException($"There is no text asset '{assetPath}' in the asset store (asked for '{path}').", assetPath);
-        return Deserialize<T>(StrictText.Decode(text.Bytes, path, typeof(T)), path);
+        return Deserialize<T>(RecordText.Decode(text.Bytes, path, typeof(T)), path);
     }
 
     public override T? ReadFromPersistentPath<T>(string path) where T : class
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Deserialize<T>(StrictText.Decode(ReadFile(path, typeof(T)), path, typeof(T)), path);
+        return Deserialize<T>(RecordText.Decode(ReadFile(path, typeof(T)), path, typeof(T)), path);
     }
 
     public override bool WriteToPersistentPath<T>(string path, T obj)
@@ -147,7 +147,7 @@ public sealed class XMLLoader : TextLoader
         yield return request;
         // a failed request has no document to read; its own error says why
         if (request.Error is not null) throw new IOException($"The streaming file '{path}' cannot be read: {request.Error}");
-        T record = Deserialize<T>(StrictText.Decode(request.Bytes, path, typeof(T)), path)
+        T record = Deserialize<T>(RecordText.Decode(request.Bytes, path, typeof(T)), path)
             ?? throw new InvalidOperationException($"{path}: the document holds no {typeof(T).Name}.");
         action?.Invoke(record);
         engine.Log.Info("文档加载完成 PATH=" + path);
@@ -235,75 +235,12 @@ internal static class StoragePath
     }
 }
 
-/// <summary>
-/// Text decoded strictly: a byte-order mark picks UTF-8, UTF-16 or UTF-32, anything else is UTF-8, and bytes that
-/// the encoding does not allow are an error naming the source and the byte offset, never replaced characters.
-/// </summary>
-internal static class StrictText
+/// <summary>Text of a record file, decoded strictly; bytes its encoding does not allow are an error naming the source.</summary>
+internal static class RecordText
 {
-    public static string Decode(byte[] bytes, string source, Type record)
-    {
-        (Encoding encoding, int skip) = Pick(bytes);
-        try
-        {
-            return encoding.GetString(bytes, skip, bytes.Length - skip);
-        }
-        catch (DecoderFallbackException e)
-        {
-            byte[] unknown = e.BytesUnknown ?? [];
-            int at = Locate(bytes, skip, e.Index, unknown);
-            string before = Lenient(encoding).GetString(bytes, skip, at);
-            (int line, int position) = LineAndPosition(before, before.Length);
-            throw XmlDocumentException.Undecodable(source, record, encoding.WebName, skip + at, unknown, line, position, e);
-        }
-    }
-
-    // where the bad bytes start, after the text's first byte; the decoder reports a high surrogate without its
-    // partner at the character after it, so look a little way back for the bytes it names
-    private static int Locate(byte[] bytes, int skip, int reported, byte[] unknown)
-    {
-        int length = bytes.Length - skip;
-        int at = Math.Clamp(reported, 0, length);
-        if (unknown.Length == 0) return at;
-        for (int k = at; k >= Math.Max(0, at - 8); k--)
-            if (k + unknown.Length <= length && bytes.AsSpan(skip + k, unknown.Length).SequenceEqual(unknown)) return k;
-        return at;
-    }
-
-    private static (Encoding, int) Pick(byte[] b)
-    {
-        // the UTF-32 little-endian mark starts like the UTF-16 one, so test it first
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xFE && b[2] == 0 && b[3] == 0)
-            return (new UTF32Encoding(bigEndian: false, byteOrderMark: false, throwOnInvalidCharacters: true), 4);
-        if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF)
-            return (new UTF32Encoding(bigEndian: true, byteOrderMark: false, throwOnInvalidCharacters: true), 4);
-        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF)
-            return (new UTF8Encoding(false, throwOnInvalidBytes: true), 3);
-        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE)
-            return (new UnicodeEncoding(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true), 2);
-        if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF)
-            return (new UnicodeEncoding(bigEndian: true, byteOrderMark: false, throwOnInvalidBytes: true), 2);
-        return (new UTF8Encoding(false, throwOnInvalidBytes: true), 0);
-    }
-
-    // only to count the lines before the fault
-    private static Encoding Lenient(Encoding strict) =>
-        Encoding.GetEncoding(strict.CodePage, EncoderFallback.ReplacementFallback, DecoderFallback.ReplacementFallback);
-
-    /// <summary>The line and position (both from 1) of <paramref name="index"/> in <paramref name="text"/>, counting lines as XML does.</summary>
-    public static (int Line, int Position) LineAndPosition(string text, int index)
-    {
-        int line = 1, lineStart = 0;
-        for (int k = 0; k < index; k++)
-        {
-            if (text[k] == '\n' || (text[k] == '\r' && (k + 1 >= text.Length || text[k + 1] != '\n')))
-            {
-                line++;
-                lineStart = k + 1;
-            }
-        }
-        return (line, index - lineStart + 1);
-    }
+    public static string Decode(byte[] bytes, string source, Type record) =>
+        StrictText.TryDecode(bytes, out TextFault? fault)
+        ?? throw XmlDocumentException.Undecodable(source, record, fault!.Encoding, fault.ByteOffset, fault.Bytes, fault.Line, fault.Position, fault.Cause);
 }
 
 /// <summary>An XML document that cannot be read as its record class; the message names the source, line and position.</summary>

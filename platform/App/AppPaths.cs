@@ -23,10 +23,15 @@ public static class AppPaths
         return Path.Combine(parent, StreamingFolderName);
     }
 
-    /// <summary>The per-user data folder: $XDG_DATA_HOME/Kordu, else the system's local application data folder.</summary>
-    public static string DefaultPersistentRoot()
+    /// <summary>
+    /// The per-user data folder: $XDG_DATA_HOME/Kordu when that variable holds an absolute path (a relative
+    /// one is ignored, as the XDG rules say), else Kordu in the system's local application data folder.
+    /// </summary>
+    public static string DefaultPersistentRoot() => DefaultPersistentRoot(Environment.GetEnvironmentVariable);
+
+    internal static string DefaultPersistentRoot(Func<string, string?> environment)
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? xdg = environment("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
             ? xdg
             : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);

@@ -13,9 +13,18 @@ public abstract class Asset
     public override string ToString() => $"{GetType().Name} '{Path}'";
 }
 
-/// <summary>A picture decoded to RGBA, 4 bytes a pixel, row-major with the top row first.</summary>
+/// <summary>
+/// A picture decoded to RGBA, 4 bytes a pixel, row-major with the top row first. A sprite file is a PNG
+/// file of at most <see cref="MaxSide"/> pixels a side and <see cref="MaxPixels"/> pixels in all.
+/// </summary>
 public sealed class Sprite : Asset
 {
+    /// <summary>The widest and tallest sprite, in pixels.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The most pixels of one sprite (4096 × 4096, 64 MB of RGBA).</summary>
+    public const int MaxPixels = 16_777_216;
+
     public int Width { get; init; }
     public int Height { get; init; }
     public byte[] Pixels { get; init; } = [];
@@ -23,33 +32,29 @@ public sealed class Sprite : Asset
 
 /// <summary>
 /// A text file (.txt, .xml, .json, .csv). <see cref="Bytes"/> is the file as stored; <see cref="Text"/>
-/// is decoded as UTF-8 unless a byte-order mark says otherwise, the mark itself left out.
+/// is decoded as UTF-8 unless a byte-order mark (UTF-8, UTF-16 or UTF-32) says otherwise, the mark itself
+/// left out. A file that is not valid text in its encoding does not load.
 /// </summary>
 public sealed class TextAsset : Asset
 {
-    private string? m_text;
-
-    internal TextAsset(byte[] bytes) => Bytes = bytes;
+    internal TextAsset(byte[] bytes, string text)
+    {
+        Bytes = bytes;
+        Text = text;
+    }
 
     public byte[] Bytes { get; }
 
-    public string Text => m_text ??= Decode(Bytes);
+    public string Text { get; }
+}
 
-    internal static string Decode(byte[] b)
-    {
-        // the UTF-32 little-endian mark starts like the UTF-16 one, so test it first
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xFE && b[2] == 0 && b[3] == 0)
-            return new UTF32Encoding(bigEndian: false, byteOrderMark: false).GetString(b, 4, b.Length - 4);
-        if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF)
-            return new UTF32Encoding(bigEndian: true, byteOrderMark: false).GetString(b, 4, b.Length - 4);
-        if (b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF)
-            return Encoding.UTF8.GetString(b, 3, b.Length - 3);
-        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE)
-            return Encoding.Unicode.GetString(b, 2, b.Length - 2);
-        if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF)
-            return Encoding.BigEndianUnicode.GetString(b, 2, b.Length - 2);
-        return Encoding.UTF8.GetString(b);
-    }
+/// <summary>Text files of the asset store and of file requests: invalid text is an error naming the file.</summary>
+internal static class TextDecoding
+{
+    /// <summary>The text of <paramref name="b"/>; throws <see cref="ContentFormatException"/> naming <paramref name="file"/> and the place of the first invalid byte.</summary>
+    public static string Decode(byte[] b, string file) =>
+        StrictText.TryDecode(b, out TextFault? fault) ?? throw new ContentFormatException(file, fault!.Line, null,
+            $"the text is not valid {fault.Encoding} (invalid bytes at byte {fault.ByteOffset} of the file, position {fault.Position} of the line)", fault.Cause);
 }
 
 /// <summary>A font file (.ttf, .otf), kept as bytes for the window to bake.</summary>

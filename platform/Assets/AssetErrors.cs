@@ -14,7 +14,8 @@ public sealed class AssetPathException : ArgumentException
 
 /// <summary>
 /// A content file that cannot be read: broken XML, an unknown component type or setting, a value
-/// that does not convert, an undecodable image. The message names the file, the line and the element.
+/// that does not convert, an undecodable or oversized image, invalid text, a file that is not a regular
+/// file. The message names the file, the line and the element where they are known.
 /// </summary>
 public sealed class ContentFormatException : FormatException
 {
@@ -26,7 +27,10 @@ public sealed class ContentFormatException : FormatException
         Element = element;
     }
 
-    /// <summary>The asset path of the file with its extension, e.g. "UI/Panel-Start.tpl".</summary>
+    /// <summary>
+    /// The asset path of the file with its extension, e.g. "UI/Panel-Start.tpl"; for the text of a file
+    /// request, its URI.
+    /// </summary>
     public string File { get; }
 
     /// <summary>The line of the file, from 1; 0 when the fault has no line.</summary>
@@ -34,6 +38,9 @@ public sealed class ContentFormatException : FormatException
 
     /// <summary>The name of the element at fault, or none.</summary>
     public string? Element { get; }
+
+    // the fault is that an asset named by a setting did not load; its cause is the inner exception
+    internal bool NamedAssetFailed { get; init; }
 
     private static string Compose(string file, int line, string? element, string detail)
     {

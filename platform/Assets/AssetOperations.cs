@@ -1,14 +1,19 @@
 namespace Kordu.Platform;
 
-/// <summary>An asynchronous load; its asset is set when it completes, none when there is no such asset.</summary>
+/// <summary>
+/// An asynchronous load; its asset is set when it completes, none when there is no such asset. A file that
+/// cannot be read completes it with <see cref="Error"/> set.
+/// </summary>
 public sealed class AssetRequest<T> : AsyncOperation where T : Asset
 {
     private readonly AssetStore m_store;
+    private readonly AssetStore.LoadStart m_start;
 
-    internal AssetRequest(Engine engine, AssetStore store, string path) : base(engine)
+    internal AssetRequest(Engine engine, AssetStore store, string path, AssetStore.LoadStart start) : base(engine)
     {
         m_store = store;
         Path = path;
+        m_start = start;
     }
 
     public string Path { get; }
@@ -19,19 +24,59 @@ public sealed class AssetRequest<T> : AsyncOperation where T : Asset
     /// <summary>Why the load failed (a file that cannot be read); none when it did not.</summary>
     public Exception? Error { get; private set; }
 
+    /// <summary>Blocks until the worker decode of this load, if any, has finished (tests step deterministically after it).</summary>
+    internal void WaitForWorker()
+    {
+        // through the wait handle, which never runs a task that has not started on the waiting thread
+        if (m_start.Decode is { } decode) ((IAsyncResult)decode.Task).AsyncWaitHandle.WaitOne();
+    }
+
     protected internal override bool Advance()
     {
-        try
+        // the failure belongs to whoever waits on the request; it is not an escaped error
+        if (m_start.Decode is { } decode)
         {
-            Asset = m_store.Load<T>(Path);
+            if (!decode.Task.IsCompleted) return false;
+            WorkerDecode.Outcome outcome = m_store.Collect(decode);
+            Asset = outcome.Asset as T;
+            Error = outcome.Error;
         }
-        catch (Exception e)
+        else if (m_start.ReadAtCompletion is { } file)
         {
-            // the failure belongs to whoever waits on the request; it is not an escaped error
-            Error = e;
+            try
+            {
+                Asset = m_store.LoadCandidate(file) as T;
+            }
+            catch (Exception e)
+            {
+                Error = e;
+            }
+        }
+        else
+        {
+            Asset = m_start.Asset as T;
+            Error = m_start.Error;
         }
         return true;
     }
+}
+
+/// <summary>A decode running on a worker thread, shared by every load of the same asset until the main thread takes it.</summary>
+internal sealed class WorkerDecode
+{
+    /// <summary>The decoded asset, or why it failed.</summary>
+    internal readonly record struct Outcome(Asset? Asset, Exception? Error);
+
+    public WorkerDecode((string Path, Type Kind) key, Task<Outcome> task)
+    {
+        Key = key;
+        Task = task;
+    }
+
+    public (string Path, Type Kind) Key { get; }
+
+    /// <summary>Never faults: a failure is the outcome's error.</summary>
+    public Task<Outcome> Task { get; }
 }
 
 /// <summary>A release of the assets that nothing references any more.</summary>

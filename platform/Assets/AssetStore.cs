@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using StbImageSharp;
 
 namespace Kordu.Platform;
@@ -8,14 +9,35 @@ namespace Kordu.Platform;
 /// The game's assets under one root folder, addressed by "/"-separated paths without extension. The
 /// extension of a file decides its kind, one kind per extension (letter case ignored): .tpl object
 /// templates, .scene scenes, .png sprites, .txt/.xml/.json/.csv text, .ttf/.otf fonts, .wav/.ogg audio
-/// clips. Loaded assets are cached by path and kind until a release finds nothing referencing them.
-/// Main thread only.
+/// clips. An asset is a regular file, or a link to one, whose real place lies inside the root and whose
+/// path has no hidden name (one starting with "."); links are followed while they stay inside the root,
+/// a folder link that leads back to a folder on the way is a loop and leads to nothing. Loaded assets
+/// are cached by path and kind until a release finds nothing referencing them.
+/// Main thread only; asynchronous loads of sprites and audio clips decode on worker threads that touch
+/// nothing of the store.
 /// </summary>
 public sealed class AssetStore
 {
-    private enum Kind { Template, Scene, Sprite, Text, Font, Audio }
+    /// <summary>
+    /// How many template and scene files may be read inside one another, a file naming an asset of the
+    /// next: a chain longer than this is an error, so deep or runaway input fails fast.
+    /// </summary>
+    public const int MaxNestedFiles = 16;
 
-    private sealed record KindInfo(Kind Kind, Type Type);
+    internal enum Kind { Template, Scene, Sprite, Text, Font, Audio }
+
+    internal sealed record KindInfo(Kind Kind, Type Type)
+    {
+        // costly to decode and needing nothing of the store: asynchronous loads decode these on a worker
+        public bool DecodesOnWorker => Kind is Kind.Sprite or Kind.Audio;
+    }
+
+    /// <summary>A file that an asset path leads to; <see cref="RealFile"/> has every link resolved.</summary>
+    internal readonly record struct Candidate(string AssetPath, KindInfo Info, string FileName, string RealFile)
+    {
+        /// <summary>The file as messages name it: the asset path with the file's extension.</summary>
+        public string File => AssetPath + Path.GetExtension(FileName);
+    }
 
     private static readonly Dictionary<string, KindInfo> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -32,18 +54,17 @@ public sealed class AssetStore
         [".ogg"] = new(Kind.Audio, typeof(AudioClip)),
     };
 
-    // hidden files (dot files on Unix) are not assets
+    // one folder at a time: folders are walked by hand, so that links are followed only where they may be
     private static readonly EnumerationOptions s_oneFolder = new() { IgnoreInaccessible = true, MatchType = MatchType.Simple };
-    private static readonly EnumerationOptions s_allFolders = new() { IgnoreInaccessible = true, MatchType = MatchType.Simple, RecurseSubdirectories = true };
-
-    private static readonly StringComparison s_fileSystemCase = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private readonly Engine m_engine;
     private readonly string m_rootPrefix;
+    private string? m_realRoot;
     private Dictionary<(string Path, Type Kind), Asset> m_cache = new();
-    // templates and scenes being read, so a file that names itself gets the asset under construction
-    private readonly Dictionary<(string Path, Type Kind), Asset> m_reading = new();
+    // the template and scene files being read, outermost first: a file met again is a loop
+    private readonly List<((string Path, Type Kind) Key, string File)> m_reading = new();
+    // worker decodes not yet taken into the cache, so a second load waits for the first instead of decoding again
+    private readonly Dictionary<(string Path, Type Kind), WorkerDecode> m_decoding = new();
 
     internal AssetStore(Engine engine, string root)
     {
@@ -57,7 +78,10 @@ public sealed class AssetStore
     public string Root { get; }
 
     /// <summary>How many assets the cache holds.</summary>
-    public int CachedCount => m_cache.Count;
+    internal int CachedCount => m_cache.Count;
+
+    /// <summary>Runs on the worker thread with the asset path, before a worker decode reads its file (tests hold a decode back with it).</summary>
+    internal Action<string>? WorkerDecodeStarting { get; set; }
 
     internal ComponentCatalog Catalog { get; } = new();
 
@@ -70,65 +94,73 @@ public sealed class AssetStore
 
     /// <summary>
     /// The asset of kind <typeparamref name="T"/> at <paramref name="path"/>, or none when no file of that
-    /// kind has the path (an empty path names nothing). A file that cannot be read throws
-    /// <see cref="ContentFormatException"/>; a path that would leave the root throws <see cref="AssetPathException"/>.
+    /// kind has the path (an empty path names nothing). A sound file that does not decode throws
+    /// <see cref="AudioFormatException"/>; every other file that is there but cannot be read (broken
+    /// content, invalid text, an image over the size limits, a pipe or device instead of a regular file,
+    /// an I/O error, templates that name each other in a loop or more than <see cref="MaxNestedFiles"/>
+    /// deep) throws <see cref="ContentFormatException"/>; a refused path throws <see cref="AssetPathException"/>.
     /// </summary>
     public T? Load<T>(string path) where T : Asset => (T?)LoadKind(typeof(T), path);
 
     /// <summary>
     /// Every asset of kind <typeparamref name="T"/> at <paramref name="path"/>: the asset with that path and
     /// everything below the folder of that path (the whole store for an empty path), ordered by asset path.
+    /// Folder links below that folder are not walked (what they lead to inside the root is listed at its
+    /// own path, which keeps a link loop from repeating assets); pipes, devices and sockets are not listed.
     /// </summary>
     public T[] LoadAll<T>(string path) where T : Asset
     {
         CheckPath(path);
-        var found = new Dictionary<(string Path, Type Kind), string>();
-        if (path.Length != 0)
+        string[] names = path.Length == 0 ? [] : path.Split('/');
+        if (HasHiddenName(names)) return [];
+        string? realRoot = RealRoot();
+        if (realRoot is null) return [];
+        var found = new List<Candidate>();
+        try
         {
-            foreach ((string file, KindInfo info) in FilesAt(path, typeof(T)))
-                Note(found, path, info.Type, Path.GetFileName(file));
+            if (path.Length != 0 && RealFolder(realRoot, names, names.Length - 1) is { } parent)
+                Gather(parent, realRoot, PrefixOf(path), names[^1], typeof(T), found);
+            if (RealFolder(realRoot, names, names.Length) is { } folder)
+                Walk(folder, realRoot, path.Length == 0 ? "" : path + "/", typeof(T), found);
         }
-        string folder = path.Length == 0 ? Root : Path.Combine(Root, path);
-        if (Directory.Exists(folder))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            foreach (string file in Directory.EnumerateFiles(folder, "*", s_allFolders))
-            {
-                string ext = Path.GetExtension(file);
-                if (!s_byExtension.TryGetValue(ext, out KindInfo? info) || !typeof(T).IsAssignableFrom(info.Type)) continue;
-                string relative = Path.GetRelativePath(Root, file);
-                if (Path.DirectorySeparatorChar != '/') relative = relative.Replace(Path.DirectorySeparatorChar, '/');
-                string assetPath = relative[..^ext.Length];
-                if (WhyRefused(assetPath) is not null) continue; // a file name that no path can reach
-                Note(found, assetPath, info.Type, Path.GetFileName(file));
-            }
+            throw new ContentFormatException(path, 0, null, $"the asset store cannot list the folder: {e.Message}", e);
         }
-        var order = found.ToList();
+
+        // one file per path and kind, the one Load takes
+        var chosen = new Dictionary<(string Path, Type Kind), Candidate>();
+        foreach (Candidate c in found)
+        {
+            var key = (c.AssetPath, c.Info.Type);
+            if (!chosen.TryGetValue(key, out Candidate had) || string.CompareOrdinal(c.FileName, had.FileName) < 0) chosen[key] = c;
+        }
+        var order = chosen.Values.ToList();
         order.Sort(static (a, b) =>
         {
-            int c = string.CompareOrdinal(a.Key.Path, b.Key.Path);
-            return c != 0 ? c : string.CompareOrdinal(a.Value, b.Value);
+            int c = string.CompareOrdinal(a.AssetPath, b.AssetPath);
+            return c != 0 ? c : string.CompareOrdinal(a.FileName, b.FileName);
         });
         var result = new List<T>(order.Count);
-        foreach (var entry in order)
-            if (LoadKind(entry.Key.Kind, entry.Key.Path) is T asset) result.Add(asset);
+        foreach (Candidate c in order)
+        {
+            if (!m_cache.ContainsKey((c.AssetPath, c.Info.Type)) && FileSystemChecks.KindOf(c.RealFile) != FileKind.Regular) continue;
+            if (LoadCandidate(c) is T asset) result.Add(asset);
+        }
         return result.ToArray();
     }
 
-    // the file that Load picks for a path and kind is the first by ordinal file name
-    private static void Note(Dictionary<(string, Type), string> found, string path, Type kind, string fileName)
-    {
-        if (!found.TryGetValue((path, kind), out string? had) || string.CompareOrdinal(fileName, had) < 0)
-            found[(path, kind)] = fileName;
-    }
-
     /// <summary>
-    /// Loads the asset in a later frame (frame phase 6); the request's asset is none when there is none.
-    /// A refused path throws now.
+    /// Loads the asset in a later frame (frame phase 6). The file is found now; sprites and audio clips are
+    /// then decoded on a worker thread and the request completes in the first frame after the start frame
+    /// in which the decode has finished; other kinds are read on the main thread in the next frame. The
+    /// request's asset is none when there is none; a file that cannot be read completes with
+    /// <see cref="AssetRequest{T}.Error"/> set. A refused path throws now.
     /// </summary>
     public AssetRequest<T> LoadAsync<T>(string path) where T : Asset
     {
         CheckPath(path);
-        var request = new AssetRequest<T>(m_engine, this, path);
+        var request = new AssetRequest<T>(m_engine, this, path, Begin(typeof(T), path));
         m_engine.Operations.Add(request);
         return request;
     }
@@ -182,93 +214,336 @@ public sealed class AssetStore
         CheckPath(path);
         if (path.Length == 0) return null;
         if (m_cache.TryGetValue((path, kind), out Asset? cached)) return cached;
-        if (m_reading.TryGetValue((path, kind), out Asset? reading)) return reading;
+        Candidate? found = Locate(kind, path);
+        return found is { } c ? LoadCandidate(c) : null;
+    }
 
-        string? best = null;
-        KindInfo? bestInfo = null;
-        foreach ((string file, KindInfo info) in FilesAt(path, kind))
+    /// <summary>The start of an asynchronous load, decided on the main thread when it is asked for.</summary>
+    internal readonly record struct LoadStart(Asset? Asset, Exception? Error, WorkerDecode? Decode, Candidate? ReadAtCompletion);
+
+    private LoadStart Begin(Type kind, string path)
+    {
+        if (path.Length == 0) return default;
+        if (m_cache.TryGetValue((path, kind), out Asset? cached)) return new LoadStart(cached, null, null, null);
+        Candidate c;
+        try
         {
-            if (best is null || string.CompareOrdinal(Path.GetFileName(file), Path.GetFileName(best)) < 0)
-            {
-                best = file;
-                bestInfo = info;
-            }
+            if (Locate(kind, path) is not { } found) return default;
+            c = found;
         }
-        if (best is null || bestInfo is null) return null;
+        catch (ContentFormatException e)
+        {
+            return new LoadStart(null, e, null, null);
+        }
+        var key = (c.AssetPath, c.Info.Type);
+        if (m_cache.TryGetValue(key, out cached)) return new LoadStart(cached, null, null, null);
+        if (!c.Info.DecodesOnWorker) return new LoadStart(null, null, null, ReadAtCompletion: c);
+        if (m_decoding.TryGetValue(key, out WorkerDecode? running)) return new LoadStart(null, null, running, null);
+        switch (FileSystemChecks.KindOf(c.RealFile))
+        {
+            case FileKind.Regular:
+                break;
+            case FileKind.Special:
+                return new LoadStart(null, NotRegular(c), null, null);
+            default:
+                return default; // gone since it was found
+        }
+        var decode = new WorkerDecode(key, StartDecode(c));
+        m_decoding[key] = decode;
+        return new LoadStart(null, null, decode, null);
+    }
 
-        var key = (path, bestInfo.Type);
-        if (m_cache.TryGetValue(key, out cached)) return cached;
-        if (m_reading.TryGetValue(key, out reading)) return reading;
-        Asset asset = Read(bestInfo, path, best);
+    private Task<WorkerDecode.Outcome> StartDecode(Candidate c)
+    {
+        Action<string>? starting = WorkerDecodeStarting;
+        return Task.Run(() =>
+        {
+            try
+            {
+                starting?.Invoke(c.AssetPath);
+                return new WorkerDecode.Outcome(Decode(c.Info, c.AssetPath, c.File, c.RealFile), null);
+            }
+            catch (Exception e)
+            {
+                // the failure travels to the main thread with the outcome; the task itself never faults
+                return new WorkerDecode.Outcome(null, e);
+            }
+        });
+    }
+
+    /// <summary>Takes a finished worker decode on the main thread: its asset goes into the cache, unless one is there already.</summary>
+    internal WorkerDecode.Outcome Collect(WorkerDecode decode)
+    {
+        WorkerDecode.Outcome outcome = decode.Task.Result;
+        if (m_decoding.TryGetValue(decode.Key, out WorkerDecode? current) && ReferenceEquals(current, decode)) m_decoding.Remove(decode.Key);
+        if (outcome.Error is not null || outcome.Asset is null) return outcome;
+        if (m_cache.TryGetValue(decode.Key, out Asset? cached)) return new WorkerDecode.Outcome(cached, null);
+        m_cache[decode.Key] = outcome.Asset;
+        return outcome;
+    }
+
+    /// <summary>Loads a file found earlier, on the main thread; none when it has gone since.</summary>
+    internal Asset? LoadCandidate(Candidate c)
+    {
+        var key = (c.AssetPath, c.Info.Type);
+        if (m_cache.TryGetValue(key, out Asset? cached)) return cached;
+        if (m_decoding.TryGetValue(key, out WorkerDecode? running))
+        {
+            running.Task.Wait(); // the task never faults
+            WorkerDecode.Outcome outcome = Collect(running);
+            if (outcome.Error is not null) ExceptionDispatchInfo.Throw(outcome.Error);
+            return outcome.Asset;
+        }
+        switch (FileSystemChecks.KindOf(c.RealFile))
+        {
+            case FileKind.Regular:
+                break;
+            case FileKind.Special:
+                throw NotRegular(c);
+            default:
+                return null; // gone since it was found
+        }
+        Asset asset = c.Info.Kind is Kind.Template or Kind.Scene ? ReadContent(c) : Decode(c.Info, c.AssetPath, c.File, c.RealFile);
         m_cache[key] = asset;
         return asset;
     }
 
-    /// <summary>The files whose asset path is <paramref name="path"/> and whose kind is a <paramref name="kind"/>.</summary>
-    private IEnumerable<(string File, KindInfo Info)> FilesAt(string path, Type kind)
+    private static ContentFormatException NotRegular(Candidate c) =>
+        new(c.File, 0, null, "it is not a regular file (a named pipe, a device or a socket); only regular files are assets");
+
+    /// <summary>The file that a load of <paramref name="path"/> takes: the first by ordinal file name among the files of the kind.</summary>
+    private Candidate? Locate(Type kind, string path)
+    {
+        string[] names = path.Split('/');
+        if (HasHiddenName(names)) return null;
+        string? realRoot = RealRoot();
+        if (realRoot is null) return null;
+        var found = new List<Candidate>(2);
+        try
+        {
+            string? folder = RealFolder(realRoot, names, names.Length - 1);
+            if (folder is null) return null;
+            Gather(folder, realRoot, PrefixOf(path), names[^1], kind, found);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFormatException(path, 0, null, $"the asset store cannot look for it: {e.Message}", e);
+        }
+        Candidate? best = null;
+        foreach (Candidate c in found)
+            if (best is not { } b || string.CompareOrdinal(c.FileName, b.FileName) < 0) best = c;
+        return best;
+    }
+
+    private static string PrefixOf(string path)
     {
         int slash = path.LastIndexOf('/');
-        string folder = slash < 0 ? Root : Path.Combine(Root, path[..slash]);
-        string name = path[(slash + 1)..];
-        if (!Directory.Exists(folder)) yield break;
-        foreach (string file in Directory.EnumerateFiles(folder, name + ".*", s_oneFolder))
+        return slash < 0 ? "" : path[..(slash + 1)];
+    }
+
+    private static bool HasHiddenName(string[] names)
+    {
+        foreach (string name in names)
+            if (name.StartsWith('.')) return true;
+        return false;
+    }
+
+    /// <summary>The root with its links resolved (the root itself may be a link); none while it does not exist.</summary>
+    private string? RealRoot() => m_realRoot ??= FileSystemChecks.Resolve(Root, out _) is { } real && Directory.Exists(real) ? real : null;
+
+    /// <summary>
+    /// The real folder that the first <paramref name="count"/> names lead to from the root; none when one is
+    /// missing, a link leads out of the root or nowhere, or a folder is met a second time (a link loop).
+    /// </summary>
+    private static string? RealFolder(string realRoot, string[] names, int count)
+    {
+        string real = realRoot;
+        List<string>? onTheWay = null;
+        for (int i = 0; i < count; i++)
         {
-            string fileName = Path.GetFileName(file);
-            string ext = Path.GetExtension(fileName);
+            string next = Path.Join(real, names[i]);
+            string? resolved;
+            if (FileSystemChecks.LinkTargetOf(next) is null)
+            {
+                resolved = Directory.Exists(next) ? next : null;
+            }
+            else
+            {
+                resolved = FileSystemChecks.Resolve(next, out _);
+                if (resolved is not null && (!Directory.Exists(resolved) || !FileSystemChecks.IsInside(resolved, realRoot))) resolved = null;
+            }
+            if (resolved is null) return null;
+            onTheWay ??= [realRoot];
+            foreach (string seen in onTheWay)
+                if (string.Equals(seen, resolved, FileSystemChecks.PathCase)) return null;
+            onTheWay.Add(resolved);
+            real = resolved;
+        }
+        return real;
+    }
+
+    /// <summary>The files of <paramref name="realFolder"/> whose name without extension is <paramref name="name"/>.</summary>
+    private static void Gather(string realFolder, string realRoot, string prefix, string name, Type kind, List<Candidate> found)
+    {
+        foreach (FileSystemInfo entry in new DirectoryInfo(realFolder).EnumerateFileSystemInfos(name + ".*", s_oneFolder))
+        {
             // the pattern may match more loosely than wanted ("A.b.tpl" for "A"); names compare exactly
-            if (fileName.Length - ext.Length != name.Length || !fileName.StartsWith(name, StringComparison.Ordinal)) continue;
-            if (s_byExtension.TryGetValue(ext, out KindInfo? info) && kind.IsAssignableFrom(info.Type)) yield return (file, info);
+            string ext = Path.GetExtension(entry.Name);
+            if (entry.Name.Length - ext.Length != name.Length || !entry.Name.StartsWith(name, StringComparison.Ordinal)) continue;
+            AddCandidate(entry, realRoot, prefix, kind, found);
         }
     }
 
-    private Asset Read(KindInfo info, string path, string fullFile)
+    /// <summary>Every file below <paramref name="realFolder"/>, through real folders only (folder links are not walked).</summary>
+    private static void Walk(string realFolder, string realRoot, string prefix, Type kind, List<Candidate> found)
     {
-        string ext = Path.GetExtension(fullFile);
-        string file = path + ext;
-        byte[] bytes = File.ReadAllBytes(fullFile);
-        switch (info.Kind)
+        // by hand rather than recursively, so a deep tree cannot run out of stack
+        var folders = new Stack<(string Real, string Prefix)>();
+        folders.Push((realFolder, prefix));
+        while (folders.TryPop(out (string Real, string Prefix) folder))
         {
-            case Kind.Template:
+            foreach (FileSystemInfo entry in new DirectoryInfo(folder.Real).EnumerateFileSystemInfos("*", s_oneFolder))
             {
-                var template = new ObjectTemplate { Path = path };
-                m_reading[(path, info.Type)] = template;
-                try { template.SetTree(ContentReader.ReadTemplate(this, file, bytes)); }
-                finally { m_reading.Remove((path, info.Type)); }
+                if (entry.Name.StartsWith('.')) continue;
+                bool isLink = IsLink(entry);
+                if ((entry.Attributes & FileAttributes.Directory) != 0)
+                {
+                    if (!isLink) folders.Push((entry.FullName, folder.Prefix + entry.Name + "/"));
+                    continue;
+                }
+                string ext = Path.GetExtension(entry.Name);
+                if (WhyRefused(folder.Prefix + entry.Name[..^ext.Length]) is not null) continue; // a name that no path can reach
+                AddCandidate(entry, realRoot, folder.Prefix, kind, found);
+            }
+        }
+    }
+
+    private static bool IsLink(FileSystemInfo entry) =>
+        (entry.Attributes & FileAttributes.ReparsePoint) != 0 && FileSystemChecks.LinkTargetOf(entry.FullName) is not null;
+
+    private static void AddCandidate(FileSystemInfo entry, string realRoot, string prefix, Type kind, List<Candidate> found)
+    {
+        string fileName = entry.Name;
+        if (fileName.StartsWith('.')) return;
+        string ext = Path.GetExtension(fileName);
+        if (!s_byExtension.TryGetValue(ext, out KindInfo? info) || !kind.IsAssignableFrom(info.Type)) return;
+        string real;
+        if (IsLink(entry))
+        {
+            // a file link counts where it really leads: inside the root, to something that is not a folder
+            string? resolved = FileSystemChecks.Resolve(entry.FullName, out _);
+            if (resolved is null || !FileSystemChecks.IsInside(resolved, realRoot) || Directory.Exists(resolved)) return;
+            real = resolved;
+        }
+        else
+        {
+            if ((entry.Attributes & FileAttributes.Directory) != 0) return;
+            real = entry.FullName;
+        }
+        found.Add(new Candidate(prefix + fileName[..^ext.Length], info, fileName, real));
+    }
+
+    /// <summary>Reads a template or scene file on the main thread, keeping the chain of files read inside one another.</summary>
+    private Asset ReadContent(Candidate c)
+    {
+        var key = (c.AssetPath, c.Info.Type);
+        string file = c.File;
+        int at = m_reading.FindIndex(r => r.Key == key);
+        if (at >= 0)
+        {
+            string detail = at == m_reading.Count - 1
+                ? $"the file names itself ({file} → {file})"
+                : $"the files name each other in a loop ({Chain(at)} → {file})";
+            throw new ContentFormatException(file, 0, null, detail);
+        }
+        if (m_reading.Count >= MaxNestedFiles)
+            throw new ContentFormatException(file, 0, null,
+                $"files name files more than {MaxNestedFiles} deep ({Chain(0)} → {file})");
+
+        byte[] bytes = ReadBytes(file, c.RealFile);
+        m_reading.Add((key, file));
+        try
+        {
+            if (c.Info.Kind == Kind.Template)
+            {
+                var template = new ObjectTemplate { Path = c.AssetPath };
+                template.SetTree(ContentReader.ReadTemplate(this, file, bytes));
                 return template;
             }
-            case Kind.Scene:
-            {
-                var scene = new SceneAsset { Path = path };
-                m_reading[(path, info.Type)] = scene;
-                try { scene.SetTree(ContentReader.ReadScene(this, file, bytes)); }
-                finally { m_reading.Remove((path, info.Type)); }
-                return scene;
-            }
+            var scene = new SceneAsset { Path = c.AssetPath };
+            scene.SetTree(ContentReader.ReadScene(this, file, bytes));
+            return scene;
+        }
+        catch (Exception e) when (e is not ContentFormatException and not OutOfMemoryException)
+        {
+            throw new ContentFormatException(file, 0, null, $"the file cannot be read: {e.Message}", e);
+        }
+        finally
+        {
+            m_reading.RemoveAt(m_reading.Count - 1);
+        }
+    }
+
+    private string Chain(int from) => string.Join(" → ", m_reading.Skip(from).Select(static r => r.File));
+
+    /// <summary>Reads and decodes a file of a kind that needs nothing of the store; safe on any thread.</summary>
+    private static Asset Decode(KindInfo info, string path, string file, string realFile)
+    {
+        byte[] bytes = ReadBytes(file, realFile);
+        string ext = Path.GetExtension(file).ToLowerInvariant();
+        switch (info.Kind)
+        {
             case Kind.Sprite:
                 return ReadSprite(path, file, bytes);
             case Kind.Text:
-                return new TextAsset(bytes) { Path = path };
+                return new TextAsset(bytes, TextDecoding.Decode(bytes, file)) { Path = path };
             case Kind.Font:
-                return new FontAsset(bytes, ext.ToLowerInvariant()) { Path = path };
-            default:
-                AudioClip clip = AudioClip.FromFile(path, bytes, ext.ToLowerInvariant());
+                return new FontAsset(bytes, ext) { Path = path };
+            case Kind.Audio:
+                AudioClip clip;
+                try
+                {
+                    clip = AudioClip.FromFile(path, bytes, ext);
+                }
+                catch (Exception e) when (e is not AudioFormatException and not OutOfMemoryException)
+                {
+                    throw new AudioFormatException(path, $"the sound cannot be decoded: {e.Message}", e);
+                }
                 clip.Path = path;
                 return clip;
+            default:
+                throw new InvalidOperationException($"{file}: a {info.Kind} is read on the main thread.");
+        }
+    }
+
+    private static byte[] ReadBytes(string file, string realFile)
+    {
+        try
+        {
+            return File.ReadAllBytes(realFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFormatException(file, 0, null, $"the file cannot be read: {e.Message}", e);
         }
     }
 
     private static Sprite ReadSprite(string path, string file, byte[] bytes)
     {
+        (int width, int height, byte[] checkedFile) = PngCheck.Check(file, bytes);
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            // the decoder shares nothing between calls but its last failure text, so workers may decode at once
+            image = ImageResult.FromMemory(checkedFile, ColorComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ContentFormatException(file, 0, null, $"the image cannot be decoded: {e.Message}", e);
         }
-        return new Sprite { Path = path, Width = image.Width, Height = image.Height, Pixels = image.Data };
+        if (image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
+            throw new ContentFormatException(file, 0, null, $"the image decodes to {image.Width} × {image.Height} pixels, not the {width} × {height} of its header");
+        return new Sprite { Path = path, Width = width, Height = height, Pixels = image.Data };
     }
 
     /// <summary>Throws when the path is refused: it would leave the root or is not a plain relative path.</summary>
@@ -280,11 +555,12 @@ public sealed class AssetStore
         if (why is not null) throw new AssetPathException(path, why);
         // the rules above should make this impossible; checked all the same on the resolved path
         string full = Path.GetFullPath(Path.Combine(Root, path));
-        if (!full.StartsWith(m_rootPrefix, s_fileSystemCase)) throw new AssetPathException(path, "it resolves to a place outside the asset store's root");
+        if (!full.StartsWith(m_rootPrefix, FileSystemChecks.PathCase)) throw new AssetPathException(path, "it resolves to a place outside the asset store's root");
     }
 
     private static string? WhyRefused(string path)
     {
+        if (path.Length == 0) return "it is empty";
         if (path.Contains('\\')) return "it holds a backslash; asset paths separate names with '/'";
         if (path[0] == '/') return "it starts with '/'; asset paths are relative to the asset store's root";
         if (path.Length >= 2 && char.IsAsciiLetter(path[0]) && path[1] == ':') return "it starts with a drive letter";

@@ -365,9 +365,17 @@ internal sealed class ContentReader
         // throwing inside it would pile one unwinding on another for every file of a chain of templates
         if (failure is not null)
         {
-            // the cause is cut for the message only; the whole of it stays the inner exception
-            string cause = failure.Message.Length <= 1000 ? failure.Message : failure.Message[..1000] + "...";
-            throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', which cannot be loaded: {cause}", failure);
+            // a chain of templates that fail one through the other is told by its first link and the
+            // root cause, not by every link in between; the whole chain stays in the inner exceptions
+            Exception root = failure;
+            while (root is ContentFormatException { NamedAssetFailed: true, InnerException: Exception deeper }) root = deeper;
+            // the cause is cut for the message only
+            string cause = root.Message.Length <= 1000 ? root.Message : root.Message[..1000] + "...";
+            throw new ContentFormatException(m_file, LineOf(a), Shorten(e.Name.LocalName),
+                $"the setting '{member.Name}' names the asset '{Shorten(path)}', which cannot be loaded: {cause}", failure)
+            {
+                NamedAssetFailed = true,
+            };
         }
         return asset ?? throw Fail(a, e, $"the setting '{member.Name}' names the asset '{Shorten(path)}', but there is no {KindName(member.Type)} at that path");
     }
@@ -505,54 +513,15 @@ internal static class ContentText
     /// <summary>The text of <paramref name="bytes"/>, the mark left out; <paramref name="encoding"/> is its encoding's name.</summary>
     public static string Decode(string file, byte[] bytes, out string encoding, out bool marked)
     {
-        (Encoding strict, int mark) = Detect(bytes, out encoding);
+        (_, encoding, int mark) = StrictText.Detect(bytes);
         marked = mark != 0;
         // without a mark a NUL among the first bytes means UTF-16 or UTF-32, which must carry one
         if (mark == 0 && bytes.AsSpan(0, Math.Min(4, bytes.Length)).Contains((byte)0))
             throw new ContentFormatException(file, 1, null, $"the file looks like UTF-16 or UTF-32 without a byte-order mark; {Unicode}");
-        try
-        {
-            return strict.GetString(bytes, mark, bytes.Length - mark);
-        }
-        catch (DecoderFallbackException e)
-        {
-            int at = Math.Clamp(e.Index, 0, bytes.Length - mark);
-            // the text before the bad bytes reads fine, so it gives the line
-            int line = 1;
-            try { line = LineAt(strict.GetString(bytes, mark, at), at); }
-            catch (DecoderFallbackException) { } // not expected; the line then stays unknown at 1
-            string shown = e.BytesUnknown is { Length: > 0 } unknown ? Convert.ToHexString(unknown.AsSpan(0, Math.Min(8, unknown.Length))) : "?";
-            throw new ContentFormatException(file, line, null,
-                $"the file is not valid {encoding}: the bytes 0x{shown} cannot be read; {Unicode}", e);
-        }
-    }
-
-    private static (Encoding Strict, int Mark) Detect(byte[] b, out string name)
-    {
-        // the UTF-32 little-endian mark starts like the UTF-16 one, so test it first
-        if (b.Length >= 4 && b[0] == 0xFF && b[1] == 0xFE && b[2] == 0 && b[3] == 0)
-        {
-            name = "UTF-32LE";
-            return (new UTF32Encoding(bigEndian: false, byteOrderMark: false, throwOnInvalidCharacters: true), 4);
-        }
-        if (b.Length >= 4 && b[0] == 0 && b[1] == 0 && b[2] == 0xFE && b[3] == 0xFF)
-        {
-            name = "UTF-32BE";
-            return (new UTF32Encoding(bigEndian: true, byteOrderMark: false, throwOnInvalidCharacters: true), 4);
-        }
-        if (b.Length >= 2 && b[0] == 0xFF && b[1] == 0xFE)
-        {
-            name = "UTF-16LE";
-            return (new UnicodeEncoding(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true), 2);
-        }
-        if (b.Length >= 2 && b[0] == 0xFE && b[1] == 0xFF)
-        {
-            name = "UTF-16BE";
-            return (new UnicodeEncoding(bigEndian: true, byteOrderMark: false, throwOnInvalidBytes: true), 2);
-        }
-        name = "UTF-8";
-        int mark = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
-        return (new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true), mark);
+        if (StrictText.TryDecode(bytes, out TextFault? fault) is string text) return text;
+        string shown = fault!.Bytes.Length > 0 ? Convert.ToHexString(fault.Bytes.AsSpan(0, Math.Min(8, fault.Bytes.Length))) : "?";
+        throw new ContentFormatException(file, fault.Line, null,
+            $"the file is not valid {encoding}: the bytes 0x{shown} cannot be read; {Unicode}", fault.Cause);
     }
 
     /// <summary>
@@ -603,14 +572,5 @@ internal static class ContentText
     }
 
     /// <summary>The line of the character at <paramref name="index"/>, from 1, counting line ends as XML does (CR LF, CR, LF).</summary>
-    public static int LineAt(string text, int index)
-    {
-        int line = 1;
-        for (int i = 0; i < index && i < text.Length; i++)
-        {
-            if (text[i] == '\n') line++;
-            else if (text[i] == '\r' && (i + 1 >= text.Length || text[i + 1] != '\n')) line++;
-        }
-        return line;
-    }
+    public static int LineAt(string text, int index) => StrictText.LineAndPosition(text, index).Line;
 }

@@ -575,12 +575,15 @@ public sealed class TextSystemTests
         WriteStreaming(t, "Record.xml", bytes);
 
         var fromFile = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromPersistentPath<Record>(file));
-        var fromAsset = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromResourcesPath<Record>("Texts/Record.xml"));
+        // the asset store refuses a text asset that is not valid text when it loads it
+        var fromAsset = Assert.Throws<ContentFormatException>(() => TextSystem.ReadFromResourcesPath<Record>("Texts/Record.xml"));
+        Assert.Equal(("Texts/Record.xml", line), (fromAsset.File, fromAsset.Line));
+        Assert.Contains($"byte {offset} ", fromAsset.Message, StringComparison.Ordinal);
         TextSystem.ReadFromSteamingAssetsPath<Record>("Record.xml", null);
         t.Step(frames: 3);
         var streamed = Assert.IsType<XmlDocumentException>(Assert.Single(t.Errors));
 
-        foreach ((XmlDocumentException e, string source) in new[] { (fromFile, file), (fromAsset, "Texts/Record.xml"), (streamed, "Record.xml") })
+        foreach ((XmlDocumentException e, string source) in new[] { (fromFile, file), (streamed, "Record.xml") })
         {
             Assert.Equal(source, e.SourcePath);
             Assert.Equal((line, position), (e.Line, e.Position));

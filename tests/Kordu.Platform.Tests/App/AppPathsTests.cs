@@ -19,4 +19,21 @@ public sealed class AppPathsTests
         Assert.True(Path.IsPathFullyQualified(root));
         Assert.Equal(AppPaths.UserFolderName, Path.GetFileName(root));
     }
+
+    [Theory]
+    [InlineData("/data/home", "/data/home/Kordu")]
+    [InlineData("/data/home/", "/data/home/Kordu")]
+    [InlineData("relative/dir", null)] // the XDG rules say a relative path is ignored
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_persistent_folder_follows_XDG_DATA_HOME_when_it_is_an_absolute_path(string? xdg, string? expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the cases are Unix paths
+        string root = AppPaths.DefaultPersistentRoot(name => name == "XDG_DATA_HOME" ? xdg : null);
+
+        string fallback = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify), AppPaths.UserFolderName);
+        Assert.Equal(expected ?? fallback, root);
+        Assert.True(Path.IsPathFullyQualified(root));
+    }
 }

@@ -91,6 +91,31 @@ public sealed class AssetStoreTests
         Assert.Equal(file, text.Bytes);
     }
 
+    public static TheoryData<string, byte[], int, string> InvalidTexts => new()
+    {
+        // name, file, line of the fault, encoding named
+        { "a stray byte on line 2", [(byte)'a', (byte)'\n', (byte)'b', 0xFF, (byte)'c'], 2, "UTF-8" },
+        { "a sequence cut at the end", [(byte)'a', (byte)'\n', (byte)'\n', 0xE4, 0xBD], 3, "UTF-8" },
+        { "an overlong form after a mark", [0xEF, 0xBB, 0xBF, (byte)'x', 0xC0, 0xAF], 1, "UTF-8" },
+        { "UTF-16 with an odd byte", [0xFF, 0xFE, (byte)'a', 0, (byte)'b'], 1, "UTF-16" },
+        { "UTF-16 with a lone surrogate", [0xFF, 0xFE, (byte)'\n', 0, 0x00, 0xD8, (byte)'b', 0], 2, "UTF-16" },
+        { "UTF-32 beyond U+10FFFF", [0xFF, 0xFE, 0, 0, (byte)'a', 0, 0, 0, 0, 0, 0x11, 0], 1, "UTF-32" },
+    };
+
+    [Theory]
+    [MemberData(nameof(InvalidTexts))]
+    public void A_text_that_is_not_valid_in_its_encoding_fails_naming_the_file_and_line(string name, byte[] file, int line, string encoding)
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Texts/bad.txt", file);
+
+        var e = Assert.Throws<ContentFormatException>(() => t.Engine.Assets.Load<TextAsset>("Texts/bad")?.Text);
+
+        Assert.True(e.File == "Texts/bad.txt" && e.Line == line, $"{name}: {e.Message}");
+        Assert.StartsWith($"Texts/bad.txt, line {line}: the text is not valid {encoding}", e.Message);
+        Assert.Equal(0, t.Engine.Assets.CachedCount);
+    }
+
     [Fact]
     public void Each_extension_has_its_kind_whatever_its_letter_case()
     {

@@ -84,6 +84,122 @@ public sealed class AsyncAndReleaseTests
         Assert.Empty(t.Lines);
     }
 
+    [Fact]
+    public void An_asynchronous_sprite_load_decodes_on_a_worker_and_completes_in_the_first_frame_after_it()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/big.png", PngFile.Encode(2, 1, [1, 2, 3, 4, 5, 6, 7, 8], 4));
+        int mainThread = Environment.CurrentManagedThreadId;
+        int decodeThread = mainThread;
+        using var release = new ManualResetEventSlim();
+        t.Engine.Assets.WorkerDecodeStarting = _ =>
+        {
+            decodeThread = Environment.CurrentManagedThreadId;
+            // held back only off the main thread: a decode run inline must fail the test, not hang it
+            if (decodeThread != mainThread) release.Wait();
+        };
+        var completions = new List<int>();
+
+        AssetRequest<Sprite> request = t.Engine.Assets.LoadAsync<Sprite>("Sprites/big");
+        request.Completed += _ => completions.Add(t.Engine.Clock.FrameCount);
+        t.Step(frames: 3);
+
+        Assert.False(request.IsDone); // the decode is still held back
+        release.Set();
+        request.WaitForWorker();
+        Assert.NotEqual(mainThread, decodeThread);
+        Assert.False(request.IsDone);
+        t.Step();
+
+        Assert.Equal([4], completions);
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], request.Asset?.Pixels);
+        Assert.Same(t.Engine.Assets.Load<Sprite>("Sprites/big"), request.Asset);
+        Assert.Equal(1, t.Engine.Assets.CachedCount);
+    }
+
+    [Fact]
+    public void A_decode_that_ends_within_its_start_frame_still_completes_in_the_next_frame()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/dot.png", PngFile.Encode(1, 1, [9, 9, 9, 255], 4));
+
+        AssetRequest<Sprite> request = t.Engine.Assets.LoadAsync<Sprite>("Sprites/dot");
+        request.WaitForWorker();
+        Assert.False(request.IsDone);
+        t.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(0, request.StartFrame);
+        Assert.NotNull(request.Asset);
+    }
+
+    [Fact]
+    public void Loads_of_an_asset_whose_decode_is_running_share_it_instead_of_decoding_again()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/dot.png", PngFile.Encode(1, 1, [9, 9, 9, 255], 4));
+        int decodes = 0;
+        t.Engine.Assets.WorkerDecodeStarting = _ => Interlocked.Increment(ref decodes);
+
+        AssetRequest<Sprite> first = t.Engine.Assets.LoadAsync<Sprite>("Sprites/dot");
+        AssetRequest<Asset> second = t.Engine.Assets.LoadAsync<Asset>("Sprites/dot");
+        Sprite? now = t.Engine.Assets.Load<Sprite>("Sprites/dot"); // waits for the running decode
+        first.WaitForWorker();
+        second.WaitForWorker();
+        t.Step();
+
+        Assert.Equal(1, decodes);
+        Assert.NotNull(now);
+        Assert.Same(now, first.Asset);
+        Assert.Same(now, second.Asset);
+        Assert.Equal(1, t.Engine.Assets.CachedCount);
+    }
+
+    public static TheoryData<string, byte[], Type> BrokenOnTheWorker => new()
+    {
+        { "Sprites/bad.png", [0x89, 0x50, 0x4E, 0x47, 1, 2, 3], typeof(ContentFormatException) },
+        { "Music/bad.wav", [(byte)'R', (byte)'I', (byte)'F', (byte)'F', 1, 2, 3], typeof(AudioFormatException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenOnTheWorker))]
+    public void A_broken_file_decoded_on_a_worker_fails_its_request_and_a_synchronous_load_alike(string file, byte[] bytes, Type error)
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent(file, bytes);
+        string path = file[..file.LastIndexOf('.')];
+
+        AssetRequest<Asset> request = t.Engine.Assets.LoadAsync<Asset>(path);
+        request.WaitForWorker();
+        t.Step();
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.IsType(error, request.Error);
+        Assert.Contains(path, request.Error!.Message);
+        Assert.Empty(t.Errors);
+        Assert.Empty(t.Lines);
+        Assert.IsType(error, Record.Exception(() => t.Engine.Assets.Load<Asset>(path)));
+        Assert.Equal(0, t.Engine.Assets.CachedCount);
+    }
+
+    [Fact]
+    public void An_asynchronous_clip_load_decodes_on_a_worker()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Music/beep.wav", Audio.WavBytes.Silence16(8000, 1));
+        int decodeThread = Environment.CurrentManagedThreadId;
+        t.Engine.Assets.WorkerDecodeStarting = _ => decodeThread = Environment.CurrentManagedThreadId;
+
+        AssetRequest<AudioClip> request = t.Engine.Assets.LoadAsync<AudioClip>("Music/beep");
+        request.WaitForWorker();
+        t.Step();
+
+        Assert.NotEqual(Environment.CurrentManagedThreadId, decodeThread);
+        Assert.Equal("Music/beep", request.Asset?.Path);
+        Assert.Same(t.Engine.Assets.Load<AudioClip>("Music/beep"), request.Asset);
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static WeakReference LoadAndForget(AssetStore store, string path) => new(store.Load<Asset>(path));
 

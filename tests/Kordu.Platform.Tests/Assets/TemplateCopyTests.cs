@@ -270,15 +270,6 @@ public sealed class TemplateCopyTests
     }
 
     [Fact]
-    public void A_template_that_names_itself_gets_itself()
-    {
-        using TestEngine t = Content.NewEngine();
-        ObjectTemplate template = t.LoadTemplate("Tiles/Seed", "<Object name=\"Seed\"><Recorder spawn=\"Tiles/Seed\"/></Object>");
-
-        Assert.Same(template, ObjectTemplate.Instantiate(template).Get<Recorder>()!.Spawn);
-    }
-
-    [Fact]
     public void Each_level_of_a_tree_keeps_its_own_local_placement_and_the_levels_compose()
     {
         using TestEngine t = Content.NewEngine();

@@ -60,6 +60,7 @@ public class AudioAssetTests : IDisposable
 
         var e = Assert.Throws<AudioFormatException>(() => Assets.Load<AudioClip>("Music/broken"));
         AssetRequest<AudioClip> request = Assets.LoadAsync<AudioClip>("Music/broken");
+        request.WaitForWorker();
         m_test.Step();
 
         Assert.Equal("Music/broken", e.AssetPath);
