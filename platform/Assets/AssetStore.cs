@@ -24,6 +24,9 @@ public sealed class AssetStore
     /// </summary>
     public const int MaxNestedFiles = 16;
 
+    /// <summary>The largest file of a picture, sound, text or font that is read, in bytes; templates and scenes hold at most 1 MiB.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
     internal enum Kind { Template, Scene, Sprite, Text, Font, Audio }
 
     internal sealed record KindInfo(Kind Kind, Type Type)
@@ -460,7 +463,7 @@ public sealed class AssetStore
             throw new ContentFormatException(file, 0, null,
                 $"files name files more than {MaxNestedFiles} deep ({Chain(0)} → {file})");
 
-        byte[] bytes = ReadBytes(file, c.RealFile);
+        byte[] bytes = ReadBytes(file, c.RealFile, ContentReader.MaxFileBytes, "a content file");
         m_reading.Add((key, file));
         try
         {
@@ -489,7 +492,16 @@ public sealed class AssetStore
     /// <summary>Reads and decodes a file of a kind that needs nothing of the store; safe on any thread.</summary>
     private static Asset Decode(KindInfo info, string path, string file, string realFile)
     {
-        byte[] bytes = ReadBytes(file, realFile);
+        byte[] bytes;
+        try
+        {
+            bytes = ReadBytes(file, realFile, MaxFileBytes, "an asset file");
+        }
+        catch (ContentFormatException e) when (info.Kind == Kind.Audio)
+        {
+            // a clip that cannot be loaded is always the audio error
+            throw new AudioFormatException(path, e.Message[(file.Length + 2)..], e);
+        }
         string ext = Path.GetExtension(file).ToLowerInvariant();
         switch (info.Kind)
         {
@@ -516,10 +528,14 @@ public sealed class AssetStore
         }
     }
 
-    private static byte[] ReadBytes(string file, string realFile)
+    // the size is checked before anything is read, so a huge file costs no memory
+    private static byte[] ReadBytes(string file, string realFile, long maxBytes, string what)
     {
         try
         {
+            long length = new FileInfo(realFile).Length;
+            if (length > maxBytes)
+                throw new ContentFormatException(file, 0, null, $"the file has {length:N0} bytes; {what} holds at most {maxBytes:N0}");
             return File.ReadAllBytes(realFile);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -527,7 +543,6 @@ public sealed class AssetStore
             throw new ContentFormatException(file, 0, null, $"the file cannot be read: {e.Message}", e);
         }
     }
-
     private static Sprite ReadSprite(string path, string file, byte[] bytes)
     {
         (int width, int height, byte[] checkedFile) = PngCheck.Check(file, bytes);

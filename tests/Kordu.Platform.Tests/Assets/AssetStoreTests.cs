@@ -274,4 +274,33 @@ public sealed class AssetStoreTests
         Assert.Empty(t.Engine.Assets.LoadAll<TextAsset>("Missing"));
         Assert.Empty(t.Engine.Assets.LoadAll<Sprite>("Texts"));
     }
+
+    public static TheoryData<string, long> OversizedFiles => new()
+    {
+        { "UI/Huge.tpl", (1 << 20) + 1 },
+        { "Scenes/Huge.scene", (1 << 20) + 1 },
+        { "Sprites/Huge.png", AssetStore.MaxFileBytes + 1 },
+        { "Music/Huge.wav", AssetStore.MaxFileBytes + 1 },
+        { "Texts/Huge.txt", AssetStore.MaxFileBytes + 1 },
+    };
+
+    // sparse files: the size alone must refuse them, before a byte is read
+    [Theory]
+    [MemberData(nameof(OversizedFiles))]
+    public void A_file_larger_than_its_kind_holds_is_refused_before_it_is_read(string file, long length)
+    {
+        using TestEngine t = Content.NewEngine();
+        string full = t.WriteContent(file, "");
+        using (var stream = new FileStream(full, FileMode.Open)) stream.SetLength(length);
+        string path = file[..file.LastIndexOf('.')];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+
+        Exception e = Assert.ThrowsAny<Exception>(() => t.Engine.Assets.Load<Asset>(path));
+
+        // a clip that cannot be loaded is the audio error, any other file the content error
+        Assert.IsType(file.EndsWith(".wav") ? typeof(AudioFormatException) : typeof(ContentFormatException), e);
+        Assert.Contains(file.EndsWith(".wav") ? $"'{path}'" : file + ": ", e.Message);
+        Assert.Contains($"the file has {length:N0} bytes", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the file was read");
+    }
 }
