@@ -90,6 +90,12 @@ public sealed class DestructionTests
             Assert.Null(doomed.Node.Find("Inner"));
             Assert.Null(other.Get<Probe>());
             Assert.Equal(framesBefore, innerFrames);
+            // not drawn and not hit, while still in the tree
+            var drawnDuring = new List<UiDrawItem>();
+            e.Ui.CollectDrawList(drawnDuring);
+            Assert.Equal(["Below"], drawnDuring.Select(d => d.Source.SceneObject.Name));
+            Assert.Same(below, e.Input.ButtonAt(e.Ui.ScreenCenterOf(below.SceneObject.RectNode!)));
+            Assert.Contains(doomed.Node, canvas.Node.Children);
             // nothing has left yet: no hook of the destruction ran
             Assert.DoesNotContain(journal, l => l.EndsWith(".destroy") || l.EndsWith(".disable"));
         }, driver);
@@ -108,6 +114,26 @@ public sealed class DestructionTests
         Assert.Equal(["Below"], drawn.Select(d => d.Source.SceneObject.Name));
         Assert.Same(below, e.Input.ButtonAt(e.Ui.ScreenCenterOf(below.SceneObject.RectNode!)));
         AssertTreeConsistent(e);
+    }
+
+    [Fact]
+    public void A_button_that_a_click_destroys_takes_no_second_click_of_the_same_frame()
+    {
+        using var t = new TestEngine();
+        Canvas canvas = UiTree.Canvas("Canvas");
+        var clicks = new List<string>();
+        UiTree.Button("Below", canvas, 0, 0, 200, 200, clicks);
+        Button doomed = UiTree.Button("Doomed", canvas, 0, 0, 200, 200, clicks);
+        doomed.AddClickHandler(() => doomed.SceneObject.Destroy());
+        var centre = new System.Numerics.Vector2(100, 100);
+
+        t.Engine.Input.QueueClick(centre);
+        t.Engine.Input.QueueClick(centre);
+        t.Step();
+
+        Assert.Equal(["Doomed", "Below"], clicks);
+        Assert.False(EngineObject.IsLive(doomed));
+        AssertTreeConsistent(t.Engine);
     }
 
     [Fact]
