@@ -118,7 +118,7 @@ public sealed class Engine : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>True while <see cref="Step"/> runs a frame: destroys asked for now are deferred to its end.</summary>
-    internal bool IsStepping => m_stepping;
+    internal bool InFrame => m_stepping;
 
     /// <summary>
     /// Raised for every failure that a hook, handler, routine or message let escape. A subscriber that

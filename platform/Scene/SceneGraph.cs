@@ -397,7 +397,7 @@ public sealed class SceneGraph
         if (target is SceneObject o) SetTicking(o, false);
         else ((Component)target).m_ticking = false;
         m_engine.Ui.InvalidateLayout();
-        if (!m_engine.IsStepping) RunDestructionPass();
+        if (!m_engine.InFrame) RunDestructionPass();
     }
 
     /// <summary>
