@@ -294,18 +294,14 @@ public sealed class TemplateCopyTests
         AssertClose(new Vector3(-8, 2, 6), leaf.Position);
     }
 
-    public static TheoryData<string, Vector3> Angles => new()
-    {
-        { "90,0,0", new Vector3(90, 0, 0) },
-        { "-30,0,0", new Vector3(-30, 0, 0) },
-        { "30,45,60", new Vector3(30, 45, 60) },
-        { "120,-70,200", new Vector3(120, -70, 200) },
-    };
-
     [Theory]
-    [MemberData(nameof(Angles))]
-    public void Three_angles_turn_about_Z_then_X_then_Y(string written, Vector3 degrees)
+    [InlineData("90,0,0", 90, 0, 0)]
+    [InlineData("-30,0,0", -30, 0, 0)]
+    [InlineData("30,45,60", 30, 45, 60)]
+    [InlineData("120,-70,200", 120, -70, 200)]
+    public void Three_angles_turn_about_Z_then_X_then_Y(string written, float x, float y, float z)
     {
+        var degrees = new Vector3(x, y, z);
         using TestEngine t = Content.NewEngine();
         ObjectTemplate template = t.LoadTemplate("Tiles/Turned", $"<Object name=\"Turned\"><Node rotation=\"{written}\"/><Recorder turn=\"{written}\"/></Object>");
 

@@ -179,17 +179,21 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(new AudioSettings(true, 0.1f, 1f), Device.SettingsOf(source));
     }
 
-    public static TheoryData<string, Action<AudioSource>, AudioSettings> OneSettingAlone => new()
+    private static readonly Dictionary<string, (Action<AudioSource> Change, AudioSettings Expected)> s_oneSettingAlone = new()
     {
-        { "volume", s => s.Volume = 0.3f, new AudioSettings(false, 0.3f, 0f) },
-        { "spatial blend", s => s.SpatialBlend = 0.6f, new AudioSettings(false, 1f, 0.6f) },
-        { "loop", s => s.Loop = true, new AudioSettings(true, 1f, 0f) },
+        ["volume"] = (s => s.Volume = 0.3f, new AudioSettings(false, 0.3f, 0f)),
+        ["spatial blend"] = (s => s.SpatialBlend = 0.6f, new AudioSettings(false, 1f, 0.6f)),
+        ["loop"] = (s => s.Loop = true, new AudioSettings(true, 1f, 0f)),
     };
+
+    // rows by name, so that each is a test case of its own (a delegate is not serializable)
+    public static TheoryData<string> OneSettingAlone => [.. s_oneSettingAlone.Keys];
 
     [Theory]
     [MemberData(nameof(OneSettingAlone))]
-    public void A_change_of_one_setting_alone_reaches_the_device_while_sounding(string name, Action<AudioSource> change, AudioSettings expected)
+    public void A_change_of_one_setting_alone_reaches_the_device_while_sounding(string name)
     {
+        (Action<AudioSource> change, AudioSettings expected) = s_oneSettingAlone[name];
         AudioSource source = NewSource();
         source.Clip = Clip(5f);
         source.Play();
