@@ -145,7 +145,9 @@ public sealed class AppServicesTests
 
         Assert.True(request.IsDone);
         Assert.True(request.Error is not null && request.Error.Contains(why), $"{name}: {request.Error}");
-        if (!uri.Contains('\0')) Assert.Contains(uri, request.Error);
+        // a control character is shown as an escape, so the message prints safely and still names the URI
+        Assert.Contains(uri.Replace("\0", "\\u0000", StringComparison.Ordinal), request.Error);
+        Assert.DoesNotContain('\0', request.Error);
         Assert.Empty(request.Bytes);
         Assert.Equal("", request.Text);
         Assert.Empty(t.Errors);

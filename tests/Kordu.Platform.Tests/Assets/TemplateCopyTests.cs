@@ -319,6 +319,24 @@ public sealed class TemplateCopyTests
     }
 
     [Theory]
+    [InlineData("0,0,0.70710677,0.70710677", 0, 0, 1, 90)]
+    [InlineData("0,0,2,2", 0, 0, 1, 90)] // normalised
+    [InlineData("0,-3,0,0", 0, -1, 0, 180)]
+    [InlineData("0,0,0,5", 1, 0, 0, 0)]
+    public void Four_numbers_are_a_quaternion_normalised(string written, float axisX, float axisY, float axisZ, float degrees)
+    {
+        using TestEngine t = Content.NewEngine();
+        ObjectTemplate template = t.LoadTemplate("Tiles/Turned", $"<Object name=\"Turned\"><Node rotation=\"{written}\"/><Recorder turn=\"{written}\"/></Object>");
+
+        SceneObject copy = ObjectTemplate.Instantiate(template);
+
+        Quaternion expected = Quaternion.CreateFromAxisAngle(new Vector3(axisX, axisY, axisZ), degrees * (MathF.PI / 180f));
+        AssertRotation(expected, copy.Node.LocalRotation);
+        AssertRotation(expected, copy.Get<Recorder>()!.Turn);
+        Assert.Equal(1f, copy.Node.LocalRotation.Length(), 5);
+    }
+
+    [Theory]
     [InlineData("#11223344", 0x11, 0x22, 0x33, 0x44)]
     [InlineData("#0000FF", 0, 0, 0xFF, 0xFF)]
     [InlineData("#ABCDEF", 0xAB, 0xCD, 0xEF, 0xFF)]
