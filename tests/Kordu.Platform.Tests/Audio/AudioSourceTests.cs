@@ -52,17 +52,19 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void Switching_looping_off_lets_the_current_pass_finish()
     {
+        // started at 0.25 s with a clip of 0.75 s, so a pass counted from 0 or in whole seconds ends elsewhere
+        m_test.Step(0.25f);
         AudioSource source = NewSource();
-        source.Clip = Clip(1f);
+        source.Clip = Clip(0.75f);
         source.Loop = true;
         source.Play();
-        m_test.Step(0.25f, frames: 9); // 2.25 s: in the third pass
+        m_test.Step(0.25f, frames: 7); // 2 s: in the third pass, from 1.75 s to 2.5 s
 
         source.Loop = false;
         Assert.True(source.IsPlaying);
-        m_test.Step(0.25f, frames: 2); // 2.75 s
+        m_test.Step(0.25f); // 2.25 s
         Assert.True(source.IsPlaying);
-        m_test.Step(0.25f); // 3 s: the third pass ends
+        m_test.Step(0.25f); // 2.5 s: the third pass ends
         Assert.False(source.IsPlaying);
 
         source.Loop = true; // a clip that has run out does not come back
