@@ -22,6 +22,39 @@ public sealed class AssetStoreTests
         Assert.Same(first, t.Engine.Assets.Load<Asset>("UI/Panel"));
     }
 
+    [Theory]
+    [InlineData("UI/a.tpl", "template")]
+    [InlineData("Scenes/a.scene", "scene")]
+    [InlineData("Sprites/a.png", "sprite")]
+    [InlineData("Texts/a.json", "text")]
+    [InlineData("Fonts/a.otf", "font")]
+    [InlineData("Music/a.WAV", "audio")]
+    public void Every_kind_of_asset_carries_the_path_it_was_loaded_by(string file, string kind)
+    {
+        using TestEngine t = Content.NewEngine();
+        switch (kind)
+        {
+            case "template": t.WriteContent(file, "<Object name=\"A\"/>"); break;
+            case "scene": t.WriteContent(file, "<Scene/>"); break;
+            case "sprite": t.WriteContent(file, PngFile.Encode(1, 1, [1, 2, 3, 4], 4)); break;
+            case "audio": t.WriteContent(file, Audio.WavBytes.Silence16(8000, 10)); break;
+            default: t.WriteContent(file, "{}"); break;
+        }
+        string path = file[..file.LastIndexOf('.')];
+
+        Asset? asset = kind switch
+        {
+            "template" => t.Engine.Assets.Load<ObjectTemplate>(path),
+            "scene" => t.Engine.Assets.Load<SceneAsset>(path),
+            "sprite" => t.Engine.Assets.Load<Sprite>(path),
+            "text" => t.Engine.Assets.Load<TextAsset>(path),
+            "font" => t.Engine.Assets.Load<FontAsset>(path),
+            _ => t.Engine.Assets.Load<AudioClip>(path),
+        };
+
+        Assert.Equal(path, asset?.Path);
+    }
+
     public static TheoryData<int, byte[], byte[]> Images => new()
     {
         // channels, stored pixels (2x2), expected RGBA
