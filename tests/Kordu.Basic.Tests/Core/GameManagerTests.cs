@@ -206,7 +206,9 @@ public sealed class GameManagerTests
         gm.OnInit += () => initRaised = true;
 
         t.Step();
-        Assert.Single(t.Errors);
+        // the failure names the class, not a null constructor somewhere inside discovery
+        MissingMethodException e = Assert.IsType<MissingMethodException>(Assert.Single(t.Errors));
+        Assert.Contains(typeof(PublicOnly).FullName!, e.Message, StringComparison.Ordinal);
         Assert.False(initRaised);
         Assert.DoesNotContain("A.Init", Journal.Entries);
         Assert.DoesNotContain("PublicOnly.new", Journal.Entries);

@@ -107,20 +107,21 @@ public sealed class PrefabSystemTests
         Assert.Equal("Child", copy.Node.GetChild(0).Name);
     }
 
-    public static TheoryData<bool, Vector3, float, float> ParentPlacements => new()
+    public static TheoryData<bool, float, float, float, float, float> ParentPlacements => new()
     {
-        // cached form, parent position, parent rotation about Z (degrees), parent scale
-        { true, Vector3.Zero, 0f, 1f },
-        { true, new Vector3(10, -4, 2), 90f, 1f },
-        { false, new Vector3(10, -4, 2), 90f, 1f },
-        { false, new Vector3(-3, 7, 0), -45f, 2.5f },
-        { true, new Vector3(-3, 7, 0), 180f, 0.5f },
+        // cached form, parent position (three numbers, so that each row is a test case of its own), parent rotation about Z (degrees), parent scale
+        { true, 0f, 0f, 0f, 0f, 1f },
+        { true, 10f, -4f, 2f, 90f, 1f },
+        { false, 10f, -4f, 2f, 90f, 1f },
+        { false, -3f, 7f, 0f, -45f, 2.5f },
+        { true, -3f, 7f, 0f, 180f, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(ParentPlacements))]
-    public void A_copy_with_a_parent_is_its_child_at_the_given_world_placement(bool cached, Vector3 parentPosition, float parentDegrees, float parentScale)
+    public void A_copy_with_a_parent_is_its_child_at_the_given_world_placement(bool cached, float x, float y, float z, float parentDegrees, float parentScale)
     {
+        var parentPosition = new Vector3(x, y, z);
         using var t = NewEngine();
         t.WriteContent("UI/Thing.tpl", Template("Thing"));
         var grand = new SceneObject("Grand");

@@ -225,6 +225,24 @@ public sealed class TextSystemTests
         Assert.Equal(path, e.SourcePath);
         Assert.StartsWith(path + place, e.Message, StringComparison.Ordinal);
         if (place != ": ") Assert.True(e.Line > 0 && e.Position > 0);
+        // the place is said once, in front; the reader's own closing "Line N, position M." is cut
+        Assert.DoesNotContain(" Line ", e.Message, StringComparison.Ordinal);
+        Assert.EndsWith(".", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ReadFromPersistentPath_refuses_a_file_too_large_for_a_document_before_reading_it()
+    {
+        using var t = NewEngine();
+        string path = Persistent(t, "huge.xml");
+        // a sparse file: its length is past the bound while nothing is stored on disk
+        using (var stream = new FileStream(path, FileMode.CreateNew)) stream.SetLength(XMLLoader.MaxDocumentCharacters * 4 + 5);
+
+        var e = Assert.Throws<XmlDocumentException>(() => TextSystem.ReadFromPersistentPath<Record>(path));
+
+        Assert.Equal(path, e.SourcePath);
+        Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
+        Assert.Contains($"{XMLLoader.MaxDocumentCharacters * 4 + 5} bytes", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -292,6 +310,9 @@ public sealed class TextSystemTests
         { "<!DOCTYPE Record>\n<Record/>", 1, 1 },
         { "<?xml version=\"1.0\"?>\r\n\r\n  <!DOCTYPE Record>\r\n<Record/>", 3, 3 },
         { "<!-- an old <!DOCTYPE x> -->\n<?pi a?>\n\t<!DOCTYPE Record [ <!ENTITY a \"x\"> ]>\n<Record/>", 3, 2 },
+        // a comment alone before it, and a declaration whose text holds a comment's opening
+        { "<!-- a note -->\n <!DOCTYPE Record>\n<Record/>", 2, 2 },
+        { "<?xml version=\"1.0\"?><!--?>--><!DOCTYPE Record>\n<Record/>", 1, 31 },
     };
 
     [Theory]
@@ -554,19 +575,19 @@ public sealed class TextSystemTests
 
     // ---- bytes that are not text of their encoding
 
-    public static TheoryData<string, byte[], int, int, int> Undecodable => new()
+    public static TheoryData<string, byte[], int, int, int, string> Undecodable => new()
     {
-        // what, the file, byte offset of the fault, its line and position
-        { "a stray byte", [.. "<Record>\n<Title>ab"u8, 0xFF, .. "</Title></Record>"u8], 18, 2, 10 },
-        { "after a UTF-8 mark", [0xEF, 0xBB, 0xBF, .. "<Record><Title>"u8, 0xC3, 0x28, .. "</Title></Record>"u8], 18, 1, 16 },
-        { "a cut-off sequence at the end", [.. "<Record/>\r\n"u8, 0xE9, 0x9B], 11, 2, 1 },
-        { "after Chinese text", [.. Encoding.UTF8.GetBytes("<Record><Title>雪夜"), 0x80, .. "</Title></Record>"u8], 21, 1, 18 },
-        { "a lone surrogate in UTF-16", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("<Record>"), 0x00, 0xD8, .. Encoding.Unicode.GetBytes("</Record>")], 18, 1, 9 },
+        // what, the file, byte offset of the fault, its line and position, the bad bytes as shown
+        { "a stray byte", [.. "<Record>\n<Title>ab"u8, 0xFF, .. "</Title></Record>"u8], 18, 2, 10, "FF" },
+        { "after a UTF-8 mark", [0xEF, 0xBB, 0xBF, .. "<Record><Title>"u8, 0xC3, 0x28, .. "</Title></Record>"u8], 18, 1, 16, "C3" },
+        { "a cut-off sequence at the end", [.. "<Record/>\r\n"u8, 0xE9, 0x9B], 11, 2, 1, "E99B" },
+        { "after Chinese text", [.. Encoding.UTF8.GetBytes("<Record><Title>雪夜"), 0x80, .. "</Title></Record>"u8], 21, 1, 18, "80" },
+        { "a lone surrogate in UTF-16", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes("<Record>"), 0x00, 0xD8, .. Encoding.Unicode.GetBytes("</Record>")], 18, 1, 9, "00D8" },
     };
 
     [Theory]
     [MemberData(nameof(Undecodable))]
-    public void Bytes_that_are_not_valid_text_are_an_error_naming_the_file_and_the_byte_offset(string what, byte[] bytes, int offset, int line, int position)
+    public void Bytes_that_are_not_valid_text_are_an_error_naming_the_file_and_the_byte_offset(string what, byte[] bytes, int offset, int line, int position, string shown)
     {
         using var t = NewEngine();
         string file = Persistent(t, "save.xml");
@@ -588,7 +609,7 @@ public sealed class TextSystemTests
             Assert.Equal(source, e.SourcePath);
             Assert.Equal((line, position), (e.Line, e.Position));
             Assert.True(e.Message.StartsWith($"{source}, line {line}, position {position}: ", StringComparison.Ordinal), what + ": " + e.Message);
-            Assert.Contains($"at byte offset {offset} ", e.Message, StringComparison.Ordinal);
+            Assert.Contains($"the bytes [{shown}] at byte offset {offset} ", e.Message, StringComparison.Ordinal);
             Assert.IsType<DecoderFallbackException>(e.InnerException);
         }
     }
@@ -650,6 +671,27 @@ public sealed class TextSystemTests
         Assert.Empty(Directory.GetFiles(Persistent(t, "a")));
         Assert.Empty(t.Errors);
         Assert.DoesNotContain(t.Lines, static l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void CopyToPersistentDataPath_of_a_source_the_request_refuses_logs_its_error_and_keeps_the_old_file()
+    {
+        using var t = NewEngine();
+        // a link that leads out of the application's folders: the file is there, its request is refused
+        string outside = Path.Combine(t.Root, "outside.xml");
+        File.WriteAllText(outside, "not for the game");
+        Directory.CreateDirectory(t.Engine.App.StreamingRoot + "/a");
+        File.CreateSymbolicLink(t.Engine.App.StreamingRoot + "/a/b.xml", outside);
+        Directory.CreateDirectory(Persistent(t, "a"));
+        File.WriteAllText(Persistent(t, "a/b.xml"), "kept");
+
+        RunCopy(t, "a/b.xml");
+
+        Assert.Equal("kept", File.ReadAllText(Persistent(t, "a/b.xml")));
+        Assert.Single(Directory.GetFiles(Persistent(t, "a")));
+        LogLine error = Assert.Single(t.Lines, static l => l.Level == LogLevel.Error);
+        Assert.Contains("b.xml", error.Text, StringComparison.Ordinal);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

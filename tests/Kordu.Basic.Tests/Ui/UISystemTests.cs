@@ -93,6 +93,18 @@ public sealed class UISystemTests
         }
     }
 
+    [BindUIPanel(UIPaneLLayerType.MID, "UI/Panel-M2")]
+    public sealed class SecondFailingClearPanel : LoggingPanel
+    {
+        private SecondFailingClearPanel(string path, UIPaneLLayerType type, RectNode rect) : base(path, type, rect) { }
+        protected override string Tag => "Failing2";
+        public override void ClearData()
+        {
+            base.ClearData();
+            throw new InvalidOperationException("clear broke too");
+        }
+    }
+
     [BindUIPanel(UIPaneLLayerType.MID, "UI/Panel-Plain")]
     public sealed class PlainNodePanel : LoggingPanel
     {
@@ -591,6 +603,25 @@ public sealed class UISystemTests
         Assert.Empty(Journal.Entries);
     }
 
+    [Theory]
+    [InlineData("<Canvas referenceWidth=\"1920\" referenceHeight=\"1080\"/>", "has no Canvas on its root object")]
+    [InlineData("<AudioListener/>", "has no audio listener")]
+    public void A_UI_root_without_its_canvas_or_its_audio_listener_is_refused_naming_the_template(string part, string inMessage)
+    {
+        using var t = Start(typeof(PanelB));
+        t.WriteContent("UI/UIRoot.tpl", UiContent.UIRoot.Replace(part, "", StringComparison.Ordinal));
+
+        // the listener is looked up when it is switched, the canvas when the system starts
+        string message = Message(() =>
+        {
+            UISystem.PushUIPanel("UI/Panel-B");
+            UISystem.OpenAudioListener(false);
+        });
+
+        Assert.Contains("'UI/UIRoot'", message, StringComparison.Ordinal);
+        Assert.Contains(inMessage, message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_missing_UI_root_template_fails_the_start_naming_its_path()
     {
@@ -704,6 +735,19 @@ public sealed class UISystemTests
         UISystem.Clear();
         Assert.Equal(6, Journal.Entries.Count);
         Assert.Contains("clear", Message(() => UISystem.PushUIPanel("UI/Panel-B")), StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Every_panel_failing_to_clear_reaches_the_caller_together_in_registration_order()
+    {
+        using var t = Start(typeof(FailingClearPanel), typeof(PanelB), typeof(SecondFailingClearPanel));
+        UISystem.PushUIPanel("UI/Panel-B");
+        Journal.Entries.Clear();
+
+        var e = Assert.Throws<AggregateException>(() => UISystem.Clear());
+
+        Assert.Equal(["clear broke", "clear broke too"], e.InnerExceptions.Select(static x => x.Message));
+        Assert.Equal(["Failing:hide", "Failing:clear", "B:hide", "B:clear", "Failing2:hide", "Failing2:clear"], Journal.Entries);
     }
 
     [Fact]

@@ -98,6 +98,7 @@ public sealed class AppServicesTests
         { "an escaped NUL", "control character" },
         { "a NUL in a plain path", "control character" },
         { "a file of another machine", "another machine" },
+        { "a folder whose name only starts like the streaming folder", "outside" },
         { "a link loop", "links" },
         { "a data URI", "data" },
         { "an empty URI", "absolute" },
@@ -123,6 +124,10 @@ public sealed class AppServicesTests
             case "an escaped NUL": return AppServices.FileUri(Path.Combine(streaming, "a.txt")) + "%00.png";
             case "a NUL in a plain path": return Path.Combine(streaming, "a.txt\0.png");
             case "a file of another machine": return "file://server/share/a.txt";
+            case "a folder whose name only starts like the streaming folder":
+                Directory.CreateDirectory(streaming + "-old");
+                File.WriteAllText(streaming + "-old/a.txt", "old");
+                return AppServices.FileUri(streaming + "-old/a.txt");
             case "a link loop":
                 File.CreateSymbolicLink(Path.Combine(streaming, "loop.txt"), "loop.txt");
                 return AppServices.FileUri(Path.Combine(streaming, "loop.txt"));
@@ -145,7 +150,9 @@ public sealed class AppServicesTests
 
         Assert.True(request.IsDone);
         Assert.True(request.Error is not null && request.Error.Contains(why), $"{name}: {request.Error}");
-        if (!uri.Contains('\0')) Assert.Contains(uri, request.Error);
+        // a control character is shown as an escape, so the message prints safely and still names the URI
+        Assert.Contains(uri.Replace("\0", "\\u0000", StringComparison.Ordinal), request.Error);
+        Assert.DoesNotContain('\0', request.Error);
         Assert.Empty(request.Bytes);
         Assert.Equal("", request.Text);
         Assert.Empty(t.Errors);

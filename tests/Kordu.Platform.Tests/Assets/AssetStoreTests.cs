@@ -22,6 +22,39 @@ public sealed class AssetStoreTests
         Assert.Same(first, t.Engine.Assets.Load<Asset>("UI/Panel"));
     }
 
+    [Theory]
+    [InlineData("UI/a.tpl", "template")]
+    [InlineData("Scenes/a.scene", "scene")]
+    [InlineData("Sprites/a.png", "sprite")]
+    [InlineData("Texts/a.json", "text")]
+    [InlineData("Fonts/a.otf", "font")]
+    [InlineData("Music/a.WAV", "audio")]
+    public void Every_kind_of_asset_carries_the_path_it_was_loaded_by(string file, string kind)
+    {
+        using TestEngine t = Content.NewEngine();
+        switch (kind)
+        {
+            case "template": t.WriteContent(file, "<Object name=\"A\"/>"); break;
+            case "scene": t.WriteContent(file, "<Scene/>"); break;
+            case "sprite": t.WriteContent(file, PngFile.Encode(1, 1, [1, 2, 3, 4], 4)); break;
+            case "audio": t.WriteContent(file, Audio.WavBytes.Silence16(8000, 10)); break;
+            default: t.WriteContent(file, "{}"); break;
+        }
+        string path = file[..file.LastIndexOf('.')];
+
+        Asset? asset = kind switch
+        {
+            "template" => t.Engine.Assets.Load<ObjectTemplate>(path),
+            "scene" => t.Engine.Assets.Load<SceneAsset>(path),
+            "sprite" => t.Engine.Assets.Load<Sprite>(path),
+            "text" => t.Engine.Assets.Load<TextAsset>(path),
+            "font" => t.Engine.Assets.Load<FontAsset>(path),
+            _ => t.Engine.Assets.Load<AudioClip>(path),
+        };
+
+        Assert.Equal(path, asset?.Path);
+    }
+
     public static TheoryData<int, byte[], byte[]> Images => new()
     {
         // channels, stored pixels (2x2), expected RGBA
@@ -91,20 +124,23 @@ public sealed class AssetStoreTests
         Assert.Equal(file, text.Bytes);
     }
 
-    public static TheoryData<string, byte[], int, string> InvalidTexts => new()
+    public static TheoryData<string, byte[], int, string, int, int> InvalidTexts => new()
     {
-        // name, file, line of the fault, encoding named
-        { "a stray byte on line 2", [(byte)'a', (byte)'\n', (byte)'b', 0xFF, (byte)'c'], 2, "UTF-8" },
-        { "a sequence cut at the end", [(byte)'a', (byte)'\n', (byte)'\n', 0xE4, 0xBD], 3, "UTF-8" },
-        { "an overlong form after a mark", [0xEF, 0xBB, 0xBF, (byte)'x', 0xC0, 0xAF], 1, "UTF-8" },
-        { "UTF-16 with an odd byte", [0xFF, 0xFE, (byte)'a', 0, (byte)'b'], 1, "UTF-16" },
-        { "UTF-16 with a lone surrogate", [0xFF, 0xFE, (byte)'\n', 0, 0x00, 0xD8, (byte)'b', 0], 2, "UTF-16" },
-        { "UTF-32 beyond U+10FFFF", [0xFF, 0xFE, 0, 0, (byte)'a', 0, 0, 0, 0, 0, 0x11, 0], 1, "UTF-32" },
+        // name, file, line of the fault, encoding named, byte offset in the file (mark included), position in the line
+        { "a stray byte on line 2", [(byte)'a', (byte)'\n', (byte)'b', 0xFF, (byte)'c'], 2, "UTF-8", 3, 2 },
+        { "a sequence cut at the end", [(byte)'a', (byte)'\n', (byte)'\n', 0xE4, 0xBD], 3, "UTF-8", 3, 1 },
+        { "after CR LF and a lone CR", [(byte)'a', (byte)'\r', (byte)'\n', (byte)'b', (byte)'\r', 0xFF], 3, "UTF-8", 5, 1 },
+        { "an overlong form after a mark", [0xEF, 0xBB, 0xBF, (byte)'x', 0xC0, 0xAF], 1, "UTF-8", 4, 2 },
+        { "UTF-16 with an odd byte", [0xFF, 0xFE, (byte)'a', 0, (byte)'b'], 1, "UTF-16", 4, 2 },
+        { "UTF-16 with a lone surrogate", [0xFF, 0xFE, (byte)'\n', 0, 0x00, 0xD8, (byte)'b', 0], 2, "UTF-16", 4, 1 },
+        { "UTF-16BE with a lone surrogate", [0xFE, 0xFF, 0, (byte)'a', 0xD8, 0x00, 0, (byte)'b'], 1, "UTF-16BE", 4, 2 },
+        { "UTF-32 beyond U+10FFFF", [0xFF, 0xFE, 0, 0, (byte)'a', 0, 0, 0, 0, 0, 0x11, 0], 1, "UTF-32", 8, 2 },
+        { "UTF-32BE beyond U+10FFFF", [0, 0, 0xFE, 0xFF, 0, 0x11, 0, 0], 1, "UTF-32BE", 4, 1 },
     };
 
     [Theory]
     [MemberData(nameof(InvalidTexts))]
-    public void A_text_that_is_not_valid_in_its_encoding_fails_naming_the_file_and_line(string name, byte[] file, int line, string encoding)
+    public void A_text_that_is_not_valid_in_its_encoding_fails_naming_the_file_line_and_place(string name, byte[] file, int line, string encoding, int offset, int position)
     {
         using TestEngine t = Content.NewEngine();
         t.WriteContent("Texts/bad.txt", file);
@@ -113,6 +149,7 @@ public sealed class AssetStoreTests
 
         Assert.True(e.File == "Texts/bad.txt" && e.Line == line, $"{name}: {e.Message}");
         Assert.StartsWith($"Texts/bad.txt, line {line}: the text is not valid {encoding}", e.Message);
+        Assert.True(e.Message.Contains($"at byte {offset} of the file, position {position} of the line", StringComparison.Ordinal), $"{name}: {e.Message}");
         Assert.Equal(0, t.Engine.Assets.CachedCount);
     }
 

@@ -53,6 +53,23 @@ public sealed class ConfinementTests
     }
 
     [Fact]
+    public void A_link_into_a_folder_whose_name_only_starts_like_the_root_leads_out()
+    {
+        using TestEngine t = Content.NewEngine();
+        // "content-private" beside "content": the root's path is a prefix of it, yet it is not inside
+        string near = t.ContentRoot + "-private";
+        Directory.CreateDirectory(near);
+        File.WriteAllText(Path.Combine(near, "secret.txt"), "secret");
+        t.WriteContent("Texts/real.txt", "real");
+        File.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Texts", "near.txt"), Path.Combine(near, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Near"), near);
+
+        Assert.Null(t.Engine.Assets.Load<TextAsset>("Texts/near"));
+        Assert.Null(t.Engine.Assets.Load<TextAsset>("Near/secret"));
+        Assert.Equal(["Texts/real"], PathsOf(t.Engine.Assets.LoadAll<TextAsset>("")));
+    }
+
+    [Fact]
     public void The_root_itself_may_be_a_link()
     {
         using TestEngine t = Content.NewEngine();

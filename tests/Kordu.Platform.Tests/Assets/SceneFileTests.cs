@@ -79,7 +79,11 @@ public sealed class SceneFileTests
     public static TheoryData<string, int, string?> BrokenScenes => new()
     {
         { "<Object name=\"A\"/>", 1, "Object" },
+        // a root of another name, an element other than an object, text: each would read as a scene of its own
+        { "<Level>\n<Object name=\"A\"/>\n</Level>", 1, "Level" },
         { "<Scene>\n<Object name=\"A\"/>\n<UiText/>\n</Scene>", 3, "UiText" },
+        { "<Scene>\n<Thing name=\"A\"/>\n</Scene>", 2, "Thing" },
+        { "<Scene>\n  stray words\n<Object name=\"A\"/>\n</Scene>", 1, "Scene" },
         { "<Scene name=\"x\"/>", 1, "Scene" },
         { "<Scene>\n<Object name=\"A\"><Recorder target=\"Nope\"/></Object></Scene>", 2, "Recorder" },
         { "<Scene>\n<Object name=\"A\"></Scene>", 2, null },

@@ -294,18 +294,14 @@ public sealed class TemplateCopyTests
         AssertClose(new Vector3(-8, 2, 6), leaf.Position);
     }
 
-    public static TheoryData<string, Vector3> Angles => new()
-    {
-        { "90,0,0", new Vector3(90, 0, 0) },
-        { "-30,0,0", new Vector3(-30, 0, 0) },
-        { "30,45,60", new Vector3(30, 45, 60) },
-        { "120,-70,200", new Vector3(120, -70, 200) },
-    };
-
     [Theory]
-    [MemberData(nameof(Angles))]
-    public void Three_angles_turn_about_Z_then_X_then_Y(string written, Vector3 degrees)
+    [InlineData("90,0,0", 90, 0, 0)]
+    [InlineData("-30,0,0", -30, 0, 0)]
+    [InlineData("30,45,60", 30, 45, 60)]
+    [InlineData("120,-70,200", 120, -70, 200)]
+    public void Three_angles_turn_about_Z_then_X_then_Y(string written, float x, float y, float z)
     {
+        var degrees = new Vector3(x, y, z);
         using TestEngine t = Content.NewEngine();
         ObjectTemplate template = t.LoadTemplate("Tiles/Turned", $"<Object name=\"Turned\"><Node rotation=\"{written}\"/><Recorder turn=\"{written}\"/></Object>");
 
@@ -320,6 +316,24 @@ public sealed class TemplateCopyTests
             AssertClose(expected, Vector3.Transform(v, copy.Node.LocalRotation));
             AssertClose(expected, Vector3.Transform(v, copy.Get<Recorder>()!.Turn));
         }
+    }
+
+    [Theory]
+    [InlineData("0,0,0.70710677,0.70710677", 0, 0, 1, 90)]
+    [InlineData("0,0,2,2", 0, 0, 1, 90)] // normalised
+    [InlineData("0,-3,0,0", 0, -1, 0, 180)]
+    [InlineData("0,0,0,5", 1, 0, 0, 0)]
+    public void Four_numbers_are_a_quaternion_normalised(string written, float axisX, float axisY, float axisZ, float degrees)
+    {
+        using TestEngine t = Content.NewEngine();
+        ObjectTemplate template = t.LoadTemplate("Tiles/Turned", $"<Object name=\"Turned\"><Node rotation=\"{written}\"/><Recorder turn=\"{written}\"/></Object>");
+
+        SceneObject copy = ObjectTemplate.Instantiate(template);
+
+        Quaternion expected = Quaternion.CreateFromAxisAngle(new Vector3(axisX, axisY, axisZ), degrees * (MathF.PI / 180f));
+        AssertRotation(expected, copy.Node.LocalRotation);
+        AssertRotation(expected, copy.Get<Recorder>()!.Turn);
+        Assert.Equal(1f, copy.Node.LocalRotation.Length(), 5);
     }
 
     [Theory]

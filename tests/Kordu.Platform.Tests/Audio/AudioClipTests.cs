@@ -11,8 +11,8 @@ public class AudioClipTests
 
     // every depth stores silence, full positive, full negative and one odd value, so a wrong
     // offset, sign or byte order shows in the decoded 16-bit samples
-    public static TheoryData<SampleCase> SampleCases => new()
-    {
+    private static readonly SampleCase[] s_sampleCases =
+    [
         new("8-bit mono", new WavBytes().Format(WavBytes.Pcm, 1, 8000, 8).Data([128, 255, 0, 192]).Build(),
             1, 8000, [0, 32512, -32768, 16384]),
         new("16-bit mono", new WavBytes().Format(WavBytes.Pcm, 1, 22050, 16).Data(WavBytes.Int16(0, 32767, -32768, 12345)).Build(),
@@ -31,12 +31,23 @@ public class AudioClipTests
             2, 16000, [7, 8, 9, 10]),
         new("extensible float mono", new WavBytes().ExtensibleFormat(WavBytes.Float, 1, 16000, 32).Data(WavBytes.Float32(-0.5f)).Build(),
             1, 16000, [-16384]),
-    };
+    ];
+
+    // rows by name, so that each is a test case of its own (a case holding byte arrays is not serializable)
+    public static TheoryData<string> SampleCases => Names(s_sampleCases.Select(static c => c.Name));
+
+    private static TheoryData<string> Names(IEnumerable<string> names)
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in names) data.Add(name);
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(SampleCases))]
-    public void Wav_sample_formats_decode_to_16_bit_pcm(SampleCase c)
+    public void Wav_sample_formats_decode_to_16_bit_pcm(string name)
     {
+        SampleCase c = s_sampleCases.Single(x => x.Name == name);
         AudioClip clip = AudioClip.FromFile(ClipPath, c.File, ".wav");
 
         Assert.Equal(ClipPath, clip.Path);

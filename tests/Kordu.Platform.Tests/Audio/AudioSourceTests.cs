@@ -52,17 +52,19 @@ public class AudioSourceTests : IDisposable
     [Fact]
     public void Switching_looping_off_lets_the_current_pass_finish()
     {
+        // started at 0.25 s with a clip of 0.75 s, so a pass counted from 0 or in whole seconds ends elsewhere
+        m_test.Step(0.25f);
         AudioSource source = NewSource();
-        source.Clip = Clip(1f);
+        source.Clip = Clip(0.75f);
         source.Loop = true;
         source.Play();
-        m_test.Step(0.25f, frames: 9); // 2.25 s: in the third pass
+        m_test.Step(0.25f, frames: 7); // 2 s: in the third pass, from 1.75 s to 2.5 s
 
         source.Loop = false;
         Assert.True(source.IsPlaying);
-        m_test.Step(0.25f, frames: 2); // 2.75 s
+        m_test.Step(0.25f); // 2.25 s
         Assert.True(source.IsPlaying);
-        m_test.Step(0.25f); // 3 s: the third pass ends
+        m_test.Step(0.25f); // 2.5 s: the third pass ends
         Assert.False(source.IsPlaying);
 
         source.Loop = true; // a clip that has run out does not come back
@@ -179,17 +181,21 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(new AudioSettings(true, 0.1f, 1f), Device.SettingsOf(source));
     }
 
-    public static TheoryData<string, Action<AudioSource>, AudioSettings> OneSettingAlone => new()
+    private static readonly Dictionary<string, (Action<AudioSource> Change, AudioSettings Expected)> s_oneSettingAlone = new()
     {
-        { "volume", s => s.Volume = 0.3f, new AudioSettings(false, 0.3f, 0f) },
-        { "spatial blend", s => s.SpatialBlend = 0.6f, new AudioSettings(false, 1f, 0.6f) },
-        { "loop", s => s.Loop = true, new AudioSettings(true, 1f, 0f) },
+        ["volume"] = (s => s.Volume = 0.3f, new AudioSettings(false, 0.3f, 0f)),
+        ["spatial blend"] = (s => s.SpatialBlend = 0.6f, new AudioSettings(false, 1f, 0.6f)),
+        ["loop"] = (s => s.Loop = true, new AudioSettings(true, 1f, 0f)),
     };
+
+    // rows by name, so that each is a test case of its own (a delegate is not serializable)
+    public static TheoryData<string> OneSettingAlone => [.. s_oneSettingAlone.Keys];
 
     [Theory]
     [MemberData(nameof(OneSettingAlone))]
-    public void A_change_of_one_setting_alone_reaches_the_device_while_sounding(string name, Action<AudioSource> change, AudioSettings expected)
+    public void A_change_of_one_setting_alone_reaches_the_device_while_sounding(string name)
     {
+        (Action<AudioSource> change, AudioSettings expected) = s_oneSettingAlone[name];
         AudioSource source = NewSource();
         source.Clip = Clip(5f);
         source.Play();

@@ -134,23 +134,26 @@ public class HostCallTests : IDisposable
         public bool TryGetStaticField(string name, out object? value) => throw new IOException("the host's settings file is gone");
     }
 
-    public static TheoryData<string, object, Action<HostObjectHandle>, string[], Type> HostFailures => new()
+    private static readonly Dictionary<string, (Func<object> Activity, Action<HostObjectHandle> Call, string[] Named, Type Cause)> s_hostFailures = new()
     {
-        { "the host method throws", new Troubled(), a => a.Call("Crash"), ["'Crash'", "'Troubled'", "the ad service is down"], typeof(InvalidOperationException) },
-        { "two methods match", new Troubled(), a => a.Call("Twice", "x"), ["'Twice'", "'Troubled'", "1 string argument"], typeof(AmbiguousMatchException) },
-        { "the method is generic", new Troubled(), a => a.Call("Open", "x"), ["'Open'", "'Troubled'"], typeof(InvalidOperationException) },
-        { "a property getter throws", new Troubled(), a => a.GetClassStaticField<string>("Broken"), ["'Broken'", "'Troubled'", "the settings store is locked"], typeof(InvalidOperationException) },
-        { "two properties match", new Troubled(), a => a.GetClassStaticField<string>("Level"), ["'Level'", "'Troubled'"], typeof(AmbiguousMatchException) },
-        { "the class cannot start", new BadStart(), a => a.GetClassStaticField<string>("platformName"), ["'platformName'", "'BadStart'", "no platform configured"], typeof(FormatException) },
-        { "the statics object throws", new ThrowingStatics(), a => a.GetClassStaticField<string>("platformName"), ["'platformName'", "'ThrowingStatics'", "settings file is gone"], typeof(IOException) },
+        ["the host method throws"] = (() => new Troubled(), a => a.Call("Crash"), ["'Crash'", "'Troubled'", "the ad service is down"], typeof(InvalidOperationException)),
+        ["two methods match"] = (() => new Troubled(), a => a.Call("Twice", "x"), ["'Twice'", "'Troubled'", "1 string argument"], typeof(AmbiguousMatchException)),
+        ["the method is generic"] = (() => new Troubled(), a => a.Call("Open", "x"), ["'Open'", "'Troubled'"], typeof(InvalidOperationException)),
+        ["a property getter throws"] = (() => new Troubled(), a => a.GetClassStaticField<string>("Broken"), ["'Broken'", "'Troubled'", "the settings store is locked"], typeof(InvalidOperationException)),
+        ["two properties match"] = (() => new Troubled(), a => a.GetClassStaticField<string>("Level"), ["'Level'", "'Troubled'"], typeof(AmbiguousMatchException)),
+        ["the class cannot start"] = (() => new BadStart(), a => a.GetClassStaticField<string>("platformName"), ["'platformName'", "'BadStart'", "no platform configured"], typeof(FormatException)),
+        ["the statics object throws"] = (() => new ThrowingStatics(), a => a.GetClassStaticField<string>("platformName"), ["'platformName'", "'ThrowingStatics'", "settings file is gone"], typeof(IOException)),
     };
+
+    // rows by name, so that each is a test case of its own (activities and delegates are not serializable)
+    public static TheoryData<string> HostFailures => [.. s_hostFailures.Keys];
 
     [Theory]
     [MemberData(nameof(HostFailures))]
-    public void A_failure_on_the_host_side_is_the_bridge_error_naming_the_member_with_the_cause_inside(
-        string name, object activityObject, Action<HostObjectHandle> call, string[] named, Type cause)
+    public void A_failure_on_the_host_side_is_the_bridge_error_naming_the_member_with_the_cause_inside(string name)
     {
-        Host.CurrentActivity = activityObject;
+        (Func<object> activityObject, Action<HostObjectHandle> call, string[] named, Type cause) = s_hostFailures[name];
+        Host.CurrentActivity = activityObject();
 
         var e = Assert.Throws<HostBridgeException>(() =>
         {
@@ -248,12 +251,12 @@ public class HostCallTests : IDisposable
         Assert.Null(activity.GetClassStaticField<string>("s_empty"));
     }
 
-    public static TheoryData<object> Activities => new() { new RecordingActivity("MI"), new StaticActivity() };
-
     [Theory]
-    [MemberData(nameof(Activities))]
-    public void A_missing_static_field_is_reported_by_name_and_the_handles_released(object activityObject)
+    [InlineData("recording")]
+    [InlineData("static")]
+    public void A_missing_static_field_is_reported_by_name_and_the_handles_released(string kind)
     {
+        object activityObject = kind == "recording" ? new RecordingActivity("MI") : new StaticActivity();
         Host.CurrentActivity = activityObject;
 
         var e = Assert.Throws<HostBridgeException>(() =>

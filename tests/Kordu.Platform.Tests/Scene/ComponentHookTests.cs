@@ -12,6 +12,43 @@ public sealed class ComponentHookTests
     }
 
     [Fact]
+    public void A_component_added_by_its_type_is_attached_and_hooked_like_one_added_by_name()
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject("Obj");
+        Probe first = obj.Add<Probe>();
+
+        Component second = obj.Add(typeof(Probe));
+
+        Assert.Equal(["Obj.create", "Obj.enable", "Obj.create", "Obj.enable"], Probe.JournalOf(t.Engine));
+        Assert.Equal([first, (Probe)second], obj.GetAll<Probe>());
+        Assert.Same(obj, second.SceneObject);
+        Assert.Throws<ArgumentException>(() => obj.Add(typeof(string)));
+    }
+
+    [Fact]
+    public void GetAll_leaves_out_components_marked_for_destruction()
+    {
+        using var t = new TestEngine();
+        var obj = new SceneObject("Obj");
+        Probe a = obj.Add<Probe>(), b = obj.Add<Probe>(), c = obj.Add<Probe>();
+        Probe driver = new SceneObject("Driver").Add<Probe>();
+        Probe[]? during = null;
+        driver.WhenFrame = _ =>
+        {
+            if (during is not null) return;
+            b.Destroy();
+            during = obj.GetAll<Probe>();
+        };
+
+        t.Step();
+
+        Assert.Equal([a, c], during);
+        Assert.Equal([a, c], obj.GetAll<Probe>());
+        Assert.Empty(obj.GetAll<Button>());
+    }
+
+    [Fact]
     public void Adding_to_an_active_object_runs_create_and_enable_inside_the_call()
     {
         using var t = new TestEngine();

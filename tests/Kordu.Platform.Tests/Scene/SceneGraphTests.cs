@@ -41,6 +41,29 @@ public sealed class SceneGraphTests
         Assert.Equal(2, t.Engine.Graph.FindAll<Component>().OfType<Probe>().Count());
     }
 
+    [Theory]
+    [InlineData(0)] // behind the walk
+    [InlineData(2)] // behind the walk, up to the one it stands on
+    [InlineData(3)] // the one it stands on and the next
+    [InlineData(4)] // ahead of the walk
+    public void A_walk_of_the_objects_that_lasts_over_frames_visits_each_live_object_once(int destroyedFrom)
+    {
+        using var t = new TestEngine();
+        var all = Enumerable.Range(0, 8).Select(i => new SceneObject("O" + i)).ToList();
+        using IEnumerator<SceneObject> walk = t.Engine.Graph.Objects.GetEnumerator();
+        var visited = new List<string>();
+        for (int i = 0; i < 4 && walk.MoveNext(); i++) visited.Add(walk.Current.Name);
+
+        // destroyed outside a frame, they leave the engine's list at the end of the next frame
+        for (int i = destroyedFrom; i < destroyedFrom + 2; i++) all[i].Destroy();
+        t.Step();
+        while (walk.MoveNext()) visited.Add(walk.Current.Name);
+
+        string[] expected = [.. all.Take(4).Select(o => o.Name), .. all.Skip(4).Where(EngineObject.IsLive).Select(o => o.Name)];
+        Assert.Equal(expected, visited);
+        Assert.Equal(all.Where(EngineObject.IsLive).Select(o => o.Name), t.Engine.Graph.Objects.Select(o => o.Name));
+    }
+
     [Fact]
     public void FindByTag_skips_inactive_objects_and_finds_none_for_an_unused_tag()
     {

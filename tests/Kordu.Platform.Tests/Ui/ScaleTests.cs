@@ -9,22 +9,24 @@ namespace Kordu.Platform.Tests.Ui;
 /// </summary>
 public sealed class ScaleTests
 {
-    public static TheoryData<string, UiRect, float> Cases => new()
+    // the rectangle as four numbers, so that each row is a test case of its own
+    public static TheoryData<string, float, float, float, float, float> Cases => new()
     {
         // the target is (100, 100, 200, 80) inside a parent at (100, 100, 800, 600) when nothing is scaled
-        { "none", new UiRect(200, 200, 200, 80), 1f },
-        { "node x2 about its centre", new UiRect(100, 160, 400, 160), 2f },
-        { "node 2 x 0.5 about its top-left corner", new UiRect(200, 200, 400, 40), 0.5f },
-        { "parent x0.5 about its top-left corner", new UiRect(150, 150, 100, 40), 0.5f },
-        { "parent x0.5 and node x2 about its centre", new UiRect(100, 130, 200, 80), 1f },
-        { "node mirrored about its top-left corner", new UiRect(0, 200, 200, 80), 1f },
-        { "plain node between, scaled x3", new UiRect(200, 200, 200, 80), 1f },
+        { "none", 200f, 200f, 200f, 80f, 1f },
+        { "node x2 about its centre", 100f, 160f, 400f, 160f, 2f },
+        { "node 2 x 0.5 about its top-left corner", 200f, 200f, 400f, 40f, 0.5f },
+        { "parent x0.5 about its top-left corner", 150f, 150f, 100f, 40f, 0.5f },
+        { "parent x0.5 and node x2 about its centre", 100f, 130f, 200f, 80f, 1f },
+        { "node mirrored about its top-left corner", 0f, 200f, 200f, 80f, 1f },
+        { "plain node between, scaled x3", 200f, 200f, 200f, 80f, 1f },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Scales_place_the_rectangle_for_drawing_and_for_the_pointer(string scaling, UiRect expected, float fontScale)
+    public void Scales_place_the_rectangle_for_drawing_and_for_the_pointer(string scaling, float x, float y, float width, float height, float fontScale)
     {
+        var expected = new UiRect(x, y, width, height);
         using var t = new TestEngine(1280, 720); // two thirds of the canvas's units
         const float s = 2f / 3f;
         var clicks = new List<string>();
