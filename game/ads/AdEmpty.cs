@@ -23,38 +23,6 @@ public sealed class AdEmpty : Component
         OPPO = 2,
     }
 
-    /// <summary>The static state of the controller, one per engine.</summary>
-    private sealed class Shared
-    {
-        public AdEmpty? Instance;
-        public platformName Platform = platformName.VIVO;
-    }
-
-    private static readonly EngineLocal<Shared> s_shared = new(static () => new Shared());
-
-    /// <summary>Where the loop dialog lies below the controller's object.</summary>
-    public const string LoopDialogPath = "CustomCanvas/Panel/LoopDialog";
-
-    /// <summary>Where the reward dialog lies below the controller's object.</summary>
-    public const string RewardDialogPath = "CustomCanvas/Panel/RewardDialog";
-
-    /// <summary>The controller's canvas below its object, and the tag it can be found by anywhere.</summary>
-    public const string CanvasName = "CustomCanvas";
-
-    /// <summary>The field of the activity's class that names the ad platform.</summary>
-    public const string PlatformField = "platformName";
-
-    private const string Award = "Reward";
-
-    private static readonly WaitRealSeconds s_loadingWait = new(2f);
-
-    // the dialog buttons' handlers, one shared instance each, so a button is wired with the same handler once
-    private static readonly Action s_rewardNo = static () => Instance?.Btn_No();
-    private static readonly Action s_rewardYes = static () => Instance?.Btn_Yes();
-    private static readonly Action s_loopNo = static () => Instance?.Btn_NoLoop();
-    private static readonly Action s_loopYes = static () => Instance?.Btn_YesLoop();
-    private static readonly Action s_noReward = static () => { };
-
 #pragma warning disable CS0414 // written, never read: it only marks that the controller was used
     // set by Init, ADShowReward and SetAdTagToTrue
     private bool AdTag;
@@ -94,6 +62,40 @@ public sealed class AdEmpty : Component
 
     /// <summary>Loading panels set in the scene; the code does not read them.</summary>
     public SceneObject? Loading2;
+
+    // ---- what the controller's data above needs
+
+    /// <summary>The static state of the controller, one per engine.</summary>
+    private sealed class Shared
+    {
+        public AdEmpty? Instance;
+        public platformName Platform = platformName.VIVO;
+    }
+
+    private static readonly EngineLocal<Shared> s_shared = new(static () => new Shared());
+
+    /// <summary>Where the loop dialog lies below the controller's object.</summary>
+    public const string LoopDialogPath = "CustomCanvas/Panel/LoopDialog";
+
+    /// <summary>Where the reward dialog lies below the controller's object.</summary>
+    public const string RewardDialogPath = "CustomCanvas/Panel/RewardDialog";
+
+    /// <summary>The controller's canvas below its object, and the tag it can be found by anywhere.</summary>
+    public const string CanvasName = "CustomCanvas";
+
+    /// <summary>The field of the activity's class that names the ad platform.</summary>
+    public const string PlatformField = "platformName";
+
+    private const string Award = "Reward";
+
+    private static readonly WaitRealSeconds s_loadingWait = new(2f);
+
+    // the dialog buttons' handlers, one shared instance each, so a button is wired with the same handler once
+    private static readonly Action s_rewardNo = static () => Instance?.Btn_No();
+    private static readonly Action s_rewardYes = static () => Instance?.Btn_Yes();
+    private static readonly Action s_loopNo = static () => Instance?.Btn_NoLoop();
+    private static readonly Action s_loopYes = static () => Instance?.Btn_YesLoop();
+    private static readonly Action s_noReward = static () => { };
 
     /// <summary>The detected ad platform.</summary>
     public platformName CurrentPlatform => platform;
