@@ -291,8 +291,9 @@ public sealed class AdEmpty : Component
     public void ShowRewardPanel(string? dialog)
     {
         AdEmpty live = Live;
-        live.onReward = s_noReward;
+        // the dialog first: a scene without it fails before the pending action is replaced
         ShowDialog(dialog);
+        live.onReward = s_noReward;
         live.ADShowReward(Award);
     }
 
@@ -349,9 +350,9 @@ public sealed class AdEmpty : Component
     {
         if (Engine.Scenes.ActiveSceneIndex == 0) return;
         AdEmpty live = Live;
-        live.ADShowNative(false);
         SceneObject dialog = LoopDialog ?? throw new InvalidOperationException(
             $"AdEmpty: the scene has no loop dialog '{LoopDialogPath}' below '{live.SceneObject.Name}'.");
+        live.ADShowNative(false);
         dialog.SetActive(true);
     }
 

@@ -415,7 +415,7 @@ public sealed class AdEmptyTests
     }
 
     [Fact]
-    public void Without_its_dialog_in_the_scene_a_reward_panel_with_text_fails_naming_the_node_and_loses_nothing()
+    public void Without_its_dialogs_in_the_scene_a_dialog_fails_naming_the_node_and_loses_nothing()
     {
         (TestEngine t, FakeHostActivity host, AdEmpty controller) = Bare();
         using (t)
@@ -428,7 +428,10 @@ public sealed class AdEmptyTests
 
             var e = Assert.Throws<InvalidOperationException>(() => controller.ShowRewardPanel("看广告？", () => { }));
             Assert.Contains("CustomCanvas/Panel/RewardDialog/Text_Dialog", e.Message);
+            Assert.Throws<InvalidOperationException>(() => controller.ShowRewardPanel("看广告？"));
             Assert.Same(pending, controller.onReward);
+            var loop = Assert.Throws<TargetInvocationException>(() => s_showLoopDialog.Invoke(controller, null));
+            Assert.Contains("CustomCanvas/Panel/LoopDialog", loop.InnerException!.Message);
             Assert.Empty(host.Calls);
 
             // without a dialog the request needs none
