@@ -147,8 +147,11 @@ public sealed class AdEmpty : Component
     {
         SceneObject? dialog = live.Node.Find(path)?.SceneObject;
         if (!EngineObject.IsLive(dialog)) return dialog;
-        ButtonOf(dialog!, path, "Button_No").AddClickHandler(onNo);
-        ButtonOf(dialog!, path, "Button_Yes").AddClickHandler(onYes);
+        // both looked up before either is wired, so a broken dialog wires nothing and fails the same way each time
+        Button no = ButtonOf(dialog!, path, "Button_No");
+        Button yes = ButtonOf(dialog!, path, "Button_Yes");
+        no.AddClickHandler(onNo);
+        yes.AddClickHandler(onYes);
         return dialog;
     }
 

@@ -441,6 +441,50 @@ public sealed class AdEmptyTests
     }
 
     [Fact]
+    public void A_dialog_without_one_of_its_buttons_fails_naming_it_and_wires_nothing_until_it_is_whole()
+    {
+        using var t = new TestEngine(failFast: true);
+        FakeHostActivity host = FakeHostActivity.Install(t);
+        t.Engine.Assets.RegisterComponentModule(typeof(AdEmpty).Assembly);
+        t.WriteContent("Scenes/Broken.scene", """
+            <Scene>
+              <Object name="AdEmpty">
+                <AdEmpty/>
+                <Object name="CustomCanvas">
+                  <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
+                  <Canvas/>
+                  <Object name="Panel">
+                    <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
+                    <Object name="LoopDialog">
+                      <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
+                      <Object name="Button_No"><RectNode position="-200,0" size="200,100"/><UiImage/><Button/></Object>
+                    </Object>
+                  </Object>
+                </Object>
+              </Object>
+            </Scene>
+            """);
+        t.Engine.Scenes.Add("Broken");
+        t.Engine.Scenes.Load("Broken");
+        t.Step();
+        AdEmpty controller = AdEmpty.Instance!;
+
+        for (int i = 0; i < 2; i++)
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => controller.LoopDialog);
+            Assert.Contains("'CustomCanvas/Panel/LoopDialog' has no button 'Button_Yes'", e.Message);
+        }
+        var yes = new SceneObject("Button_Yes", rect: true);
+        yes.Add<UiImage>();
+        yes.Add<Button>();
+        yes.Node.SetParent(t.Find("AdEmpty/CustomCanvas/Panel/LoopDialog"));
+        Assert.NotNull(controller.LoopDialog);
+
+        t.Click("AdEmpty/CustomCanvas/Panel/LoopDialog/Button_No");
+        Assert.Equal(["ADShowChaPing()"], host.CallTexts);
+    }
+
+    [Fact]
     public void The_canvas_is_the_child_of_the_controller_or_else_the_object_tagged_for_it()
     {
         (TestEngine t, _, AdEmpty controller) = Bare();
