@@ -168,10 +168,52 @@ public sealed class XMLLoader : TextLoader
         {
             // a value that does not convert or a wrong root element carries no XML fault of its own; the
             // reader still stands where the serializer gave up
-            var info = (IXmlLineInfo)reader;
-            (int, int) readerAt = info.HasLineInfo() ? (info.LineNumber, info.LinePosition) : (0, 0);
-            throw XmlDocumentException.From(source, typeof(T), e, readerAt, () => LocateDoctype(text));
+            throw XmlDocumentException.From(source, typeof(T), e, FaultPlace(reader, text, e), () => LocateDoctype(text));
         }
+    }
+
+    /// <summary>Where the serializer's reader stood when it gave up, and the element or attribute found there.</summary>
+    private static XmlDocumentException.Place FaultPlace(XmlReader reader, string text, Exception error)
+    {
+        var info = (IXmlLineInfo)reader;
+        (int line, int position) = info.HasLineInfo() ? (info.LineNumber, info.LinePosition) : (0, 0);
+        if (reader.NodeType == XmlNodeType.Attribute)
+        {
+            string attribute = reader.Name;
+            reader.MoveToElement();
+            return new(line, position, $"the attribute '{attribute}' of <{reader.Name}>");
+        }
+        if (XmlDocumentException.IsConversion(error))
+        {
+            // an element's value is converted once the reader has gone past its end tag, so the element at
+            // fault is the last one that starts before the reader's place
+            if (LastElementBefore(text, line, position) is { } e) return new(e.Line, e.Position, $"<{e.Name}>");
+        }
+        return new(line, position, reader.NodeType == XmlNodeType.Element ? $"<{reader.Name}>" : null);
+    }
+
+    // a second reading of the text, only after a fault: the serializer's reader got this far, so the text up
+    // to that place reads again the same way
+    private static (int Line, int Position, string Name)? LastElementBefore(string text, int line, int position)
+    {
+        (int, int, string)? last = null;
+        using XmlReader scan = XmlReader.Create(new StringReader(text), s_readSettings);
+        var info = (IXmlLineInfo)scan;
+        try
+        {
+            while (scan.Read())
+            {
+                if (scan.NodeType != XmlNodeType.Element) continue;
+                bool before = line == 0 || info.LineNumber < line || (info.LineNumber == line && info.LinePosition < position);
+                if (!before) break;
+                last = (info.LineNumber, info.LinePosition, scan.Name);
+            }
+        }
+        catch (XmlException)
+        {
+            // a fault further on was never reached by the serializer
+        }
+        return last;
     }
 
     // the reader refuses a DTD without saying where; a DOCTYPE can only stand in the prolog, so look there
@@ -263,18 +305,28 @@ public sealed class XmlDocumentException : FormatException
     /// <summary>The position in the line, from 1; 0 when the reader does not know it.</summary>
     public int Position { get; }
 
-    internal static XmlDocumentException From(string source, Type record, Exception error, (int Line, int Position) readerAt,
+    /// <summary>A place in a document (line and position from 1, or 0 when unknown) and what stands there, if it is known.</summary>
+    internal readonly record struct Place(int Line, int Position, string? What);
+
+    internal static XmlDocumentException From(string source, Type record, Exception error, Place readerAt,
         Func<(int Line, int Position)> locateDoctype)
     {
         // the serializer wraps the reader's fault; the innermost XML fault knows where it is
         XmlException? xml = null;
         for (Exception? e = error; e is not null; e = e.InnerException)
             if (e is XmlException x) xml = x;
-        (int line, int position) = xml is not null ? (xml.LineNumber, xml.LinePosition) : readerAt;
-        // only a refused DTD is an XML fault without a place
-        if (line == 0 && xml is not null) (line, position) = locateDoctype();
+        (int line, int position) = xml is not null ? (xml.LineNumber, xml.LinePosition) : (readerAt.Line, readerAt.Position);
+        // a wrong root or an unknown type names its element itself; a value that does not convert does not
+        string? what = xml is null && IsConversion(error) ? readerAt.What : null;
+        if (line == 0 && xml is not null)
+        {
+            // a refused DTD is an XML fault without a place; so is a value read from an element that holds more
+            // than text, and there the reader stands at what it found
+            (line, position) = locateDoctype();
+            if (line == 0) (line, position, what) = readerAt;
+        }
         string detail = xml is not null ? StripLocation(xml.Message) : Innermost(error).Message;
-        return Make(source, record, line, position, detail, error);
+        return Make(source, record, line, position, what is null ? detail : what + ": " + detail, error);
     }
 
     internal static XmlDocumentException Undecodable(string source, Type record, string encoding, long offset, byte[] bytes,
@@ -292,6 +344,9 @@ public sealed class XmlDocumentException : FormatException
         string where = line > 0 ? $"{source}, line {line}, position {position}" : source;
         return new XmlDocumentException($"{where}: the document cannot be read as {record.Name}: {detail}", source, line, position, error);
     }
+
+    /// <summary>True when the fault is a value that does not convert to its member's type.</summary>
+    internal static bool IsConversion(Exception error) => Innermost(error) is FormatException or OverflowException;
 
     private static Exception Innermost(Exception e)
     {

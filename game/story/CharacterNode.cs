@@ -1,0 +1,15 @@
+using System.Xml.Serialization;
+
+namespace Kordu.Business;
+
+/// <summary>One line of a dialog node.</summary>
+public class CharacterNode
+{
+    /// <summary>The line's text, typed out one character at a time.</summary>
+    [XmlAttribute]
+    public string CharacterDialog { get; set; } = "";
+
+    /// <summary>The picture of the speaking character while the line plays (a sprite path).</summary>
+    [XmlAttribute]
+    public string CharacterBQPath { get; set; } = "";
+}

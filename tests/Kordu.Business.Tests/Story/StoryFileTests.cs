@@ -1,0 +1,328 @@
+using System.Reflection;
+using static Kordu.Business.Tests.Story.StoryText;
+
+namespace Kordu.Business.Tests.Story;
+
+public sealed class StoryFileTests
+{
+    private static SceneNodeFile Read(TestEngine t, string document)
+    {
+        t.WriteContent("Texts/SceneNodeFile.xml", document);
+        return TextSystem.ReadFromResourcesPath<SceneNodeFile>(PATH.PATH_FILE_SCENENODE)!;
+    }
+
+    // what, the story file (a list of nodes put into a root with the prefix xsi, or a whole document), and what
+    // is read: one line per node, see StoryText.Describe
+    public static TheoryData<string, string, string> Documents => new()
+    {
+        {
+            "each kind with every field",
+            """
+            <SceneNodeList xsi:type="SceneStartNode" Index="0" MainCharacterNumber="-1" MusicPath="Music/下雪">
+              <SelectCharacterImagePaths>Sprites/a</SelectCharacterImagePaths>
+              <SelectCharacterImagePaths>Sprites/b</SelectCharacterImagePaths>
+              <SelectCharacterDialogs>卖瓜的</SelectCharacterDialogs>
+              <SelectCharacterDialogs>买瓜的</SelectCharacterDialogs>
+              <SelectCharacterNames>老板</SelectCharacterNames>
+              <SelectCharacterNames>我</SelectCharacterNames>
+              <SelectToIndexs>1</SelectToIndexs>
+              <SelectToIndexs>1</SelectToIndexs>
+              <SelectToMainCharacterNumbers>0</SelectToMainCharacterNumbers>
+              <SelectToMainCharacterNumbers>1</SelectToMainCharacterNumbers>
+            </SceneNodeList>
+            <SceneNodeList xsi:type="SceneCharacterNode" Index="1" MainCharacterNumber="0" BackgroundImagePath="Sprites/bg">
+              <CharacterNodes CharacterDialog="今天的西瓜很甜。" CharacterBQPath="Sprites/boss"/>
+              <ButtonNodes BtnText="买" BtnMusicPath="Music/支付宝到账100元" ExistPreIndex="true" PreIndex="4" ToIndex1="2"
+                           ExistIndex2Random="true" ToIndex1Random="3" ToIndex3="5"/>
+            </SceneNodeList>
+            <SceneNodeList xsi:type="SceneTimeNode" Index="2" MainCharacterNumber="0" BackgroundMusicPath="Music/下雨的音效"
+                           DialogText="三天后" ToNextIndex="3"/>
+            <SceneNodeList xsi:type="SceneEndNode" Index="3" MainCharacterNumber="1" CharacterImagePath="Sprites/me"
+                           BackgroundImagePath="Sprites/end" MusicPath="Music/救护车" EndDialog="完"/>
+            """,
+            """
+            SceneStartNode(0,-1) MusicPath="Music/下雪" SelectCharacterImagePaths=["Sprites/a", "Sprites/b"] SelectCharacterDialogs=["卖瓜的", "买瓜的"] SelectCharacterNames=["老板", "我"] SelectToIndexs=[1, 1] SelectToMainCharacterNumbers=[0, 1]
+            SceneCharacterNode(1,0) BackgroundImagePath="Sprites/bg" CharacterNodes=[{CharacterDialog="今天的西瓜很甜。" CharacterBQPath="Sprites/boss"}] ButtonNodes=[{BtnText="买" BtnMusicPath="Music/支付宝到账100元" ExistPreIndex=true PreIndex=4 ToIndex1=2 ExistIndex2Random=true ToIndex2Random=3 ToIndex3=5}]
+            SceneTimeNode(2,0) BackgroundMusicPath="Music/下雨的音效" DialogText="三天后" ToNextIndex=3
+            SceneEndNode(3,1) CharacterImagePath="Sprites/me" BackgroundImagePath="Sprites/end" MusicPath="Music/救护车" EndDialog="完"
+            """
+        },
+        {
+            "a node without a kind, or of the kind SceneNode, is a plain node in its place",
+            """
+            <SceneNodeList xsi:type="SceneTimeNode" Index="1"/>
+            <SceneNodeList Index="2" MainCharacterNumber="1" DialogText="not a field of a plain node"/>
+            <SceneNodeList xsi:type="SceneNode" Index="3"/>
+            <SceneNodeList xsi:type="SceneEndNode" Index="4"/>
+            """,
+            "SceneTimeNode(1,0)\nSceneNode(2,1)\nSceneNode(3,0)\nSceneEndNode(4,0)"
+        },
+        {
+            "the random target is stored as ToIndex1Random; an attribute ToIndex2Random is not read",
+            """
+            <SceneNodeList xsi:type="SceneCharacterNode">
+              <ButtonNodes ToIndex1Random="7"/>
+              <ButtonNodes ToIndex2Random="7"/>
+              <ButtonNodes ToIndex1Random="-1" ToIndex2Random="9" ExistIndex2Random="1"/>
+            </SceneNodeList>
+            """,
+            "SceneCharacterNode(0,0) ButtonNodes=[{ToIndex2Random=7}, {}, {ExistIndex2Random=true ToIndex2Random=-1}]"
+        },
+        {
+            "one index in two tracks is two nodes, and a repeated pair is kept twice",
+            """
+            <SceneNodeList xsi:type="SceneTimeNode" Index="5" MainCharacterNumber="0" DialogText="a"/>
+            <SceneNodeList xsi:type="SceneTimeNode" Index="5" MainCharacterNumber="1" DialogText="b"/>
+            <SceneNodeList xsi:type="SceneEndNode" Index="5" MainCharacterNumber="0" EndDialog="c"/>
+            """,
+            "SceneTimeNode(5,0) DialogText=\"a\"\nSceneTimeNode(5,1) DialogText=\"b\"\nSceneEndNode(5,0) EndDialog=\"c\""
+        },
+        {
+            "interleaved sequences keep each its own document order",
+            """
+            <SceneNodeList xsi:type="SceneStartNode" Index="0" MainCharacterNumber="-1">
+              <SelectToIndexs>10</SelectToIndexs>
+              <SelectCharacterNames>甲</SelectCharacterNames>
+              <SelectToMainCharacterNumbers>1</SelectToMainCharacterNumbers>
+              <SelectToIndexs>20</SelectToIndexs>
+              <SelectCharacterNames>乙</SelectCharacterNames>
+              <SelectToMainCharacterNumbers>0</SelectToMainCharacterNumbers>
+              <SelectToIndexs>30</SelectToIndexs>
+            </SceneNodeList>
+            <SceneNodeList xsi:type="SceneCharacterNode">
+              <ButtonNodes BtnText="b1"/>
+              <CharacterNodes CharacterDialog="l1"/>
+              <ButtonNodes BtnText="b2"/>
+              <CharacterNodes CharacterDialog="l2"/>
+            </SceneNodeList>
+            """,
+            """
+            SceneStartNode(0,-1) SelectCharacterNames=["甲", "乙"] SelectToIndexs=[10, 20, 30] SelectToMainCharacterNumbers=[1, 0]
+            SceneCharacterNode(0,0) CharacterNodes=[{CharacterDialog="l1"}, {CharacterDialog="l2"}] ButtonNodes=[{BtnText="b1"}, {BtnText="b2"}]
+            """
+        },
+        {
+            "a dialog node without lines or choices, and records with no attributes at all",
+            """
+            <SceneNodeList xsi:type="SceneCharacterNode" Index="1"/>
+            <SceneNodeList xsi:type="SceneCharacterNode" Index="2"><CharacterNodes/><ButtonNodes/></SceneNodeList>
+            <SceneNodeList xsi:type="SceneStartNode" Index="3"/>
+            """,
+            "SceneCharacterNode(1,0)\nSceneCharacterNode(2,0) CharacterNodes=[{}] ButtonNodes=[{}]\nSceneStartNode(3,0)"
+        },
+        {
+            "integers and booleans in the syntax of XML Schema",
+            """
+            <SceneNodeList Index=" -1 " MainCharacterNumber="+2"/>
+            <SceneNodeList Index="007" MainCharacterNumber="-0"/>
+            <SceneNodeList Index="2147483647" MainCharacterNumber="-2147483648"/>
+            <SceneNodeList xsi:type="SceneCharacterNode">
+              <ButtonNodes ExistPreIndex="1" ExistIndex2Random="0"/>
+              <ButtonNodes ExistPreIndex="true" ExistIndex2Random="false"/>
+              <ButtonNodes ExistPreIndex=" true " ExistIndex2Random="&#10;1&#9;" PreIndex="&#32;4&#13;"/>
+            </SceneNodeList>
+            <SceneNodeList xsi:type="SceneStartNode">
+              <SelectToIndexs> 5 </SelectToIndexs>
+              <SelectToIndexs>
+                -6
+              </SelectToIndexs>
+              <SelectToIndexs>&#x37;<!-- a note -->0</SelectToIndexs>
+            </SceneNodeList>
+            """,
+            """
+            SceneNode(-1,2)
+            SceneNode(7,0)
+            SceneNode(2147483647,-2147483648)
+            SceneCharacterNode(0,0) ButtonNodes=[{ExistPreIndex=true}, {ExistPreIndex=true}, {ExistPreIndex=true PreIndex=4 ExistIndex2Random=true}]
+            SceneStartNode(0,0) SelectToIndexs=[5, -6, 70]
+            """
+        },
+        {
+            "attribute values are normalised: a literal line break or tab is a space, a character reference keeps its character",
+            "<SceneNodeList xsi:type=\"SceneTimeNode\" DialogText=\"一\n二\t三\r\n四&#10;五&#9;六&#13;七 &lt;&amp;&quot;&#x4E00;\"/>\n"
+            + "<SceneNodeList xsi:type=\"SceneCharacterNode\"><CharacterNodes CharacterDialog=\"  两个  空格  \"/></SceneNodeList>",
+            "SceneTimeNode(0,0) DialogText=\"一 二 三 四\\n五\\t六\\r七 <&\\\"一\"\nSceneCharacterNode(0,0) CharacterNodes=[{CharacterDialog=\"  两个  空格  \"}]"
+        },
+        {
+            "a string item is the element's text as it stands, an empty element an empty item",
+            """
+            <SceneNodeList xsi:type="SceneStartNode">
+              <SelectCharacterDialogs>  两边有空格  </SelectCharacterDialogs>
+              <SelectCharacterDialogs>第一行
+            第二行</SelectCharacterDialogs>
+              <SelectCharacterDialogs/>
+              <SelectCharacterDialogs></SelectCharacterDialogs>
+              <SelectCharacterDialogs>a&amp;b<![CDATA[<c>]]>&#10;d<!-- gone -->e</SelectCharacterDialogs>
+              <SelectCharacterDialogs xsi:nil="true"/>
+            </SceneNodeList>
+            """,
+            "SceneStartNode(0,0) SelectCharacterDialogs=[\"  两边有空格  \", \"第一行\\n第二行\", \"\", \"\", \"a&b<c>\\nde\", \"\"]"
+        },
+        {
+            "attributes of other names are ignored: other kinds' fields, other letter case, other namespaces, xsi:nil",
+            """
+            <SceneNodeList xsi:type="SceneTimeNode" Index="1" index="9" MusicPath="m" EndDialog="e" x:DialogText="x" xmlns:x="urn:x"/>
+            <SceneNodeList xsi:type="SceneEndNode" Index="2" xsi:nil="true" EndDialog="still read"/>
+            <SceneNodeList xsi:nil="true" Index="3"/>
+            <SceneNodeList xsi:type="SceneCharacterNode" Index="4">
+              <ButtonNodes btntext="b" ToIndex2="5" xsi:nil="true" BtnText="B"/>
+              <CharacterNodes xsi:nil="true" CharacterDialog="c"/>
+            </SceneNodeList>
+            """,
+            """
+            SceneTimeNode(1,0)
+            SceneEndNode(2,0) EndDialog="still read"
+            SceneNode(3,0)
+            SceneCharacterNode(4,0) CharacterNodes=[{CharacterDialog="c"}] ButtonNodes=[{BtnText="B"}]
+            """
+        },
+        {
+            "elements of other names, in other namespaces or in the wrong record are ignored, and so is text",
+            """
+            some text
+            <Note Index="8"/>
+            <SceneNodeList xmlns="urn:other" Index="9"/>
+            <sceneNodeList Index="10"/>
+            <SceneNodeList xsi:type="SceneStartNode" Index="1">
+              <CharacterNodes CharacterDialog="not a field of a selection node"/>
+              <SelectCharacterNames xmlns="urn:other">x</SelectCharacterNames>
+              <SelectToIndexs>4</SelectToIndexs>
+              text between
+              <SceneNodeList Index="11"/>
+            </SceneNodeList>
+            <SceneNodeList xsi:type="SceneTimeNode" Index="2"><ButtonNodes BtnText="b"/></SceneNodeList>
+            """,
+            "SceneStartNode(1,0) SelectToIndexs=[4]\nSceneTimeNode(2,0)"
+        },
+        {
+            "the kind attribute is told by its namespace, whatever its prefix",
+            """
+            <SceneNodeFile xmlns:i="http://www.w3.org/2001/XMLSchema-instance" xmlns:xsi="urn:not-the-schema-instance">
+              <SceneNodeList i:type="SceneTimeNode" Index="1"/>
+              <SceneNodeList xsi:type="SceneTimeNode" Index="2"/>
+              <SceneNodeList xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance" xsi:type="SceneEndNode" Index="3"/>
+            </SceneNodeFile>
+            """,
+            "SceneTimeNode(1,0)\nSceneNode(2,0)\nSceneEndNode(3,0)"
+        },
+        {
+            "a declaration, comments and a root without namespace declarations",
+            """
+            <?xml version="1.0" encoding="utf-8"?>
+            <!-- the story -->
+            <SceneNodeFile>
+              <!-- the entry -->
+              <SceneNodeList Index="0" MainCharacterNumber="-1"/>
+            </SceneNodeFile>
+            """,
+            "SceneNode(0,-1)"
+        },
+        { "a root without nodes", "<SceneNodeFile/>", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void The_story_file_is_read_by_its_document_structure(string what, string document, string expected)
+    {
+        using var t = new TestEngine();
+        string whole = document.StartsWith("<SceneNodeFile", StringComparison.Ordinal) || document.StartsWith("<?xml", StringComparison.Ordinal)
+            ? document
+            : File(document);
+
+        SceneNodeFile file = Read(t, whole);
+
+        Assert.True(expected == Describe(file), $"{what}:\nexpected\n{expected}\nread\n{Describe(file)}");
+    }
+
+    // what, the file, the line of the fault and what the message says after the place
+    public static TheoryData<string, string, int, string> Unreadable => new()
+    {
+        { "an integer attribute that is not a number", File("<SceneNodeList Index=\"1\"\n    MainCharacterNumber=\"abc\"/>"), 3, "the attribute 'MainCharacterNumber' of <SceneNodeList>: The input string 'abc' was not in a correct format." },
+        { "a number too large for 32 bits", File("<SceneNodeList xsi:type=\"SceneCharacterNode\">\n<ButtonNodes ToIndex1Random=\"2147483648\"/></SceneNodeList>"), 3, "the attribute 'ToIndex1Random' of <ButtonNodes>: Value was either too large or too small for an Int32." },
+        { "a boolean of another spelling", File("\n<SceneNodeList xsi:type=\"SceneCharacterNode\"><ButtonNodes ExistPreIndex=\"True\"/></SceneNodeList>"), 3, "the attribute 'ExistPreIndex' of <ButtonNodes>: The string 'True' is not a valid Boolean value." },
+        { "an empty integer attribute", File("<SceneNodeList Index=\"\"/>"), 2, "the attribute 'Index' of <SceneNodeList>: " },
+        { "an integer item that is not a number", File("<SceneNodeList xsi:type=\"SceneStartNode\">\n  <SelectToIndexs>1</SelectToIndexs>\n  <SelectToIndexs>abc</SelectToIndexs>\n</SceneNodeList>"), 4, "<SelectToIndexs>: The input string 'abc' was not in a correct format." },
+        { "an integer item over several lines, followed at once by the next", File("<SceneNodeList xsi:type=\"SceneStartNode\"><SelectToMainCharacterNumbers>\n1.5\n</SelectToMainCharacterNumbers><SelectToIndexs>1</SelectToIndexs></SceneNodeList>"), 2, "<SelectToMainCharacterNumbers>: The input string '\n1.5\n' was not in a correct format." },
+        { "an empty integer item", File("<SceneNodeList xsi:type=\"SceneStartNode\">\n<SelectToIndexs/></SceneNodeList>"), 3, "<SelectToIndexs>: The input string '' was not in a correct format." },
+        { "an item that holds an element", File("<SceneNodeList xsi:type=\"SceneStartNode\">\n  <SelectCharacterNames>a<b/>c</SelectCharacterNames>\n</SceneNodeList>"), 3, "<b>: " },
+        { "an unknown kind", File("<SceneNodeList Index=\"0\"/>\n<SceneNodeList xsi:type=\"SceneChoiceNode\"/>"), 3, "The specified type was not recognized: name='SceneChoiceNode'" },
+        { "a kind in other letter case", File("<SceneNodeList xsi:type=\"scenetimenode\"/>"), 2, "name='scenetimenode'" },
+        { "a kind with spaces around it", File("<SceneNodeList xsi:type=\" SceneTimeNode \"/>"), 2, "name=' SceneTimeNode '" },
+        { "a record class that is no node", File("<SceneNodeList xsi:type=\"CharacterNode\"/>"), 2, "name='CharacterNode'" },
+        { "a kind of another namespace", File("<SceneNodeList xmlns:p=\"urn:p\" xsi:type=\"p:SceneTimeNode\"/>"), 2, "name='SceneTimeNode', namespace='urn:p'" },
+        { "a kind on a line", File("<SceneNodeList xsi:type=\"SceneCharacterNode\">\n<CharacterNodes xsi:type=\"SceneNode\"/></SceneNodeList>"), 3, "name='SceneNode'" },
+        { "a root of another name", "<?xml version=\"1.0\"?>\n<SceneNodes/>", 2, "<SceneNodes xmlns=''> was not expected." },
+        { "a root in a namespace", "\n\n<SceneNodeFile xmlns=\"urn:story\"/>", 3, "<SceneNodeFile xmlns='urn:story'> was not expected." },
+        { "an element that is not closed", File("<SceneNodeList Index=\"1\">\n<SceneNodeList Index=\"2\"/>"), 4, "The 'SceneNodeList' start tag on line 2 position 2 does not match the end tag of 'SceneNodeFile'." },
+        { "an attribute twice", File("\n<SceneNodeList Index=\"1\" Index=\"2\"/>"), 3, "'Index' is a duplicate attribute name." },
+        { "a document type declaration", "<?xml version=\"1.0\"?>\n<!DOCTYPE SceneNodeFile [ <!ENTITY a \"1\"> ]>\n<SceneNodeFile/>", 2, "DTD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_story_file_fails_naming_the_file_the_line_and_the_fault(string what, string document, int line, string fault)
+    {
+        using var t = new TestEngine();
+        t.WriteContent("Texts/SceneNodeFile.xml", document);
+
+        var e = Assert.Throws<XmlDocumentException>(() => SceneNodeMgr.Instance.InitData());
+
+        Assert.Equal("Texts/SceneNodeFile.xml", e.SourcePath);
+        Assert.True(line == e.Line && e.Position > 0, $"{what}: line {e.Line}, position {e.Position}: {e.Message}");
+        string head = $"Texts/SceneNodeFile.xml, line {line}, position {e.Position}: the document cannot be read as SceneNodeFile: ";
+        Assert.True(e.Message.StartsWith(head, StringComparison.Ordinal), $"{what}: {e.Message}");
+        Assert.Contains(fault, e.Message[head.Length..], StringComparison.Ordinal);
+        // nothing was loaded
+        Assert.Throws<InvalidOperationException>(() => SceneNodeMgr.Instance.GetSceneNode(0, 0));
+    }
+
+    [Fact]
+    public void The_place_of_a_value_that_does_not_convert_is_its_element_or_attribute()
+    {
+        using var t = new TestEngine();
+        // an item whose end tag is on a later line, and an attribute on a line of its own
+        t.WriteContent("Texts/SceneNodeFile.xml", File("""
+              <SceneNodeList xsi:type="SceneStartNode">
+                <SelectToIndexs>1</SelectToIndexs><SelectToIndexs>
+                  x</SelectToIndexs>
+              </SceneNodeList>
+            """));
+        var item = Assert.Throws<XmlDocumentException>(() => SceneNodeMgr.Instance.InitData());
+        Assert.Equal((3, 40), (item.Line, item.Position));
+
+        using var u = new TestEngine();
+        u.WriteContent("Texts/SceneNodeFile.xml", File("<SceneNodeList Index=\"1\"\n      xsi:type=\"SceneTimeNode\"\n   ToNextIndex=\"y\"/>"));
+        var attribute = Assert.Throws<XmlDocumentException>(() => SceneNodeMgr.Instance.InitData());
+        Assert.Equal((4, 4), (attribute.Line, attribute.Position));
+    }
+
+    // the records are plain: their properties, read and write, and a constructor that leaves every one at its default
+    public static TheoryData<string, string> Records => new()
+    {
+        { nameof(SceneNode), "Index MainCharacterNumber" },
+        { nameof(SceneStartNode), "Index MainCharacterNumber MusicPath SelectCharacterImagePaths SelectCharacterDialogs SelectCharacterNames SelectToIndexs SelectToMainCharacterNumbers" },
+        { nameof(SceneCharacterNode), "Index MainCharacterNumber BackgroundImagePath CharacterNodes ButtonNodes" },
+        { nameof(CharacterNode), "CharacterDialog CharacterBQPath" },
+        { nameof(ButtonNode), "BtnText BtnMusicPath ExistPreIndex PreIndex ToIndex1 ExistIndex2Random ToIndex2Random ToIndex3" },
+        { nameof(SceneTimeNode), "Index MainCharacterNumber BackgroundMusicPath DialogText ToNextIndex" },
+        { nameof(SceneEndNode), "Index MainCharacterNumber CharacterImagePath BackgroundImagePath MusicPath EndDialog" },
+        { nameof(SceneNodeFile), "SceneNodeList" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_has_its_fields_in_order_as_read_write_properties_starting_at_their_defaults(string name, string fields)
+    {
+        Type type = typeof(SceneNodeMgr).Assembly.GetType("Kordu.Business." + name, throwOnError: true)!;
+        object record = Activator.CreateInstance(type)!;
+        PropertyInfo[] properties = Properties(type).ToArray();
+
+        Assert.Equal(fields, string.Join(" ", properties.Select(static p => p.Name)));
+        foreach (PropertyInfo p in properties)
+        {
+            Assert.True(p.CanRead && p.CanWrite && p.SetMethod!.IsPublic, p.Name);
+            object? value = p.GetValue(record);
+            Assert.True(value is "" or 0 or false or System.Collections.ICollection { Count: 0 }, $"{name}.{p.Name} starts at {value ?? "null"}");
+        }
+    }
+}
