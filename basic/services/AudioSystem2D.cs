@@ -28,6 +28,8 @@ public static class AudioSystem2D
         public int m_normalSourcesCount;
         public int m_clipsCount;
         public bool Cleared;
+        // plays started on each numbered channel, so a delayed stop can tell whether its play is still the last
+        public int[] NormalPlays = [];
     }
 
     /// <summary>The message of an index at or beyond the numbered channels.</summary>
@@ -36,6 +38,7 @@ public static class AudioSystem2D
     private static State Create()
     {
         var s = new State { m_normalSourcesCount = 2, m_clipsCount = 10 };
+        s.NormalPlays = new int[s.m_normalSourcesCount];
         s.m_normalSourceList = new List<AudioSource>(s.m_normalSourcesCount);
         s.m_clipNameDic = new Dictionary<string, AudioClip?>(s.m_clipsCount, StringComparer.Ordinal);
         // runs now on the current root object, and again on each root object made after it was destroyed
@@ -120,6 +123,19 @@ public static class AudioSystem2D
         source.Stop();
         source.Clip = clip;
         source.Play();
+        s.NormalPlays[index]++;
+    }
+
+    /// <summary>
+    /// How many plays <see cref="PlayNormal"/> has started on numbered channel <paramref name="index"/>. A caller
+    /// that stops the channel later compares it with the count taken at its own play, so that it stops only
+    /// its own clip and not one played since.
+    /// </summary>
+    public static int NormalPlayCount(int index)
+    {
+        State s = s_state.Value;
+        if (index < 0 || index >= s.m_normalSourcesCount) throw new IndexOutOfRangeException("NormalPlayCount() error! index=" + index);
+        return s.NormalPlays[index];
     }
 
     /// <summary>

@@ -1,0 +1,125 @@
+using Kordu.Basic;
+using Kordu.Platform;
+
+namespace Kordu.Business;
+
+// Dialog nodes: the lines typed out one character at a time, then the choice buttons.
+public sealed partial class SceneUIPanel
+{
+    /// <summary>
+    /// The dialog playback of the current node: shows the dialog view, types every line with the typing sound
+    /// (a character each 0.1 s and 0.5 s after each line, in scaled time), then sets up the choice buttons.
+    /// </summary>
+    private IEnumerator<object?> RefreshUI_SceneCharacterNode()
+    {
+        ShowOnly(m_sceneCharacterNodeTrans);
+        for (int i = 0; i < m_buttons.Length; i++) m_buttons[i].SceneObject.SetActive(false);
+        m_characterDialogText.Value = "";
+        var node = (SceneCharacterNode)CurSceneNode!;
+        if (node.MainCharacterNumber == 1)
+        {
+            m_tavok.SceneObject.SetActive(false);
+            m_laoban.SceneObject.SetActive(true);
+        }
+        else if (node.MainCharacterNumber == 0)
+        {
+            m_tavok.SceneObject.SetActive(true);
+            m_laoban.SceneObject.SetActive(false);
+        }
+        m_sceneCharacterNodeTrans.SceneObject.Get<UiImage>()!.Sprite = LoadSprite(node.BackgroundImagePath);
+
+        List<CharacterNode> lines = node.CharacterNodes;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            CharacterNode line = lines[i];
+            m_characterBQImage.Sprite = LoadSprite(line.CharacterBQPath);
+            // the text keeps the previous line until this line's first character is shown
+            stringBuilder.Clear();
+            AudioSystem2D.PlayNormal(PATH.PATH_MUSIC_CODE, 1);
+            string text = line.CharacterDialog ?? "";
+            for (int k = 0; k < text.Length; k++)
+            {
+                stringBuilder.Append(text[k]);
+                yield return waitDialog;
+                m_characterDialogText.Value = stringBuilder.ToString();
+            }
+            yield return waitDialog2;
+        }
+
+        AudioSystem2D.StopNormal(1);
+        SetUpChoices(node);
+    }
+
+    private void SetUpChoices(SceneCharacterNode node)
+    {
+        List<ButtonNode> choices = node.ButtonNodes;
+        int count = choices.Count;
+        if (count > m_buttons.Length)
+        {
+            // the story and the template disagree; the choices that have a button still work
+            Engine.Current.Log.Error($"The dialog node (Index {node.Index}, MainCharacterNumber {node.MainCharacterNumber}) has {count} choices; "
+                + $"the dialog view of '{PATH.PATH_PANEL_SCENEUI}' has {m_buttons.Length} buttons. Choices past the last button are not shown.");
+            count = m_buttons.Length;
+        }
+        for (int j = 0; j < count; j++)
+        {
+            ButtonNode b = choices[j];
+            Button button = m_buttons[j];
+            button.SceneObject.SetActive(true);
+            button.RemoveAllClickHandlers();
+            Helper.FindChild<UiText>(button.Node, "Text").Value = b.BtnText ?? "";
+            int index = j;
+            if (!string.IsNullOrEmpty(b.BtnMusicPath)) button.AddClickHandler(() => PlayButtonSound(choices, index));
+            if (b.ExistPreIndex && Visited(b.PreIndex, node.MainCharacterNumber))
+            {
+                // a condition that holds ends the set-up: later buttons stay hidden
+                button.AddClickHandler(() => GoToPreIndex(choices, index));
+                return;
+            }
+            button.AddClickHandler(() => GoToChoice(choices, index));
+        }
+    }
+
+    private bool Visited(int index, int track)
+    {
+        foreach (SceneNode shown in LinkedList)
+            if (shown.Index == index && shown.MainCharacterNumber == track) return true;
+        return false;
+    }
+
+    private static void PlayButtonSound(List<ButtonNode> choices, int index) =>
+        AudioSystem2D.PlayNormal(choices[index].BtnMusicPath, 0);
+
+    private void GoToPreIndex(List<ButtonNode> choices, int index)
+    {
+        ButtonNode b = choices[index];
+        AudioSystem2D.PlayShot(b.BtnMusicPath);
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(b.ToIndex3, CurSceneNode!.MainCharacterNumber));
+    }
+
+    private void GoToChoice(List<ButtonNode> choices, int index)
+    {
+        ButtonNode b = choices[index];
+        AudioSystem2D.PlayShot(b.BtnMusicPath);
+        int target = b.ToIndex1;
+        EngineLog log = Engine.Current.Log;
+        if (b.ExistIndex2Random && b.ToIndex2Random != -1)
+        {
+            int draw = Engine.Current.Random.Range(0, 100);
+            if (draw > 50)
+            {
+                log.Info("概率大于50选择");
+                target = b.ToIndex2Random;
+            }
+            else
+            {
+                log.Info("概率小于50选择");
+            }
+        }
+        else
+        {
+            log.Info("概率小于50选择");
+        }
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(target, CurSceneNode!.MainCharacterNumber));
+    }
+}
