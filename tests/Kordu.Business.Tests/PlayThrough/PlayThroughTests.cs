@@ -16,10 +16,11 @@ public sealed class PlayThroughTests
         using StoryGame g = StoryGame.Start();
         Assert.True(g.Shows(StoryGame.Title + "/Button-StartGame"));
         Assert.Equal("00-Start", g.T.Engine.Scenes.ActiveScene!.Name);
+        g.Host.ClearCalls();
 
         g.StartGame();
 
-        Assert.Equal(["ADShowNative"], g.Host.Calls.Select(static c => c.Method));
+        Assert.Equal(["ADShowNative()"], g.Host.CallTexts);
         Assert.Equal("02-Menu", g.T.Engine.Scenes.ActiveScene!.Name);
         Assert.Same(g.Panel, UISystem.GetTopUIPanel());
         Assert.Equal((0, -1), g.Current);
@@ -52,7 +53,7 @@ public sealed class PlayThroughTests
 
         g.Click(S + "/Button1");
         g.Click(S + "/Image-Ad/Button-Ok");
-        Assert.Equal(("ADShowReward", new[] { "Reward" }), (g.Host.Calls[^1].Method, g.Host.Calls[^1].Arguments));
+        Assert.Equal("ADShowReward(Reward)", g.Host.CallTexts[^1]);
         g.Host.Reply("fail: closed early");
         g.T.Step();
         Assert.Equal((0, -1), g.Current);
@@ -263,6 +264,32 @@ public sealed class PlayThroughTests
         Assert.Equal((0, -1), g.Current);
         Assert.True(g.Shows(S));
         Assert.Equal([(0, -1)], g.History);
+    }
+
+    [Fact]
+    public void A_line_still_being_typed_is_stopped_when_another_dialog_node_starts()
+    {
+        using StoryGame g = StoryGame.Start();
+        g.StartGame();
+        g.Click(S + "/Button2");
+        g.Advance(0.15f);
+        Assert.Equal("老", g.Text(StoryGame.DialogText));
+        // back to the title in the middle of the line, and quickly into the same node again
+        g.Click(StoryGame.Story + "/Button-Pause");
+        g.Click(StoryGame.Pause + "/Button-BacktoStart");
+        g.StartGame();
+        g.Click(S + "/Button2");
+        Assert.Equal((1, 1), g.Current);
+
+        // one run types: each tenth of a second one more character of the line, never a mix of two runs
+        Assert.Equal("", g.Text(StoryGame.DialogText));
+        foreach (string expected in new[] { "老", "老板", "老板来", "老板来了" })
+        {
+            g.Advance(0.1f);
+            Assert.Equal(expected, g.Text(StoryGame.DialogText));
+        }
+        g.Advance(0.5f);
+        Assert.Equal(["收摊"], ShownChoices(g).Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value));
     }
 
     [Fact]

@@ -43,11 +43,14 @@ internal sealed class StoryGame : IDisposable
     /// <summary>The four audio sources of the sound service, numbered channels first.</summary>
     public AudioSource[] Sources => GameManager.Instance.SceneObject.GetAll<AudioSource>();
 
-    public static StoryGame Start(string platform = "VIVO", bool realStory = false)
+    /// <param name="story">The story file's text; none for the fixture story.</param>
+    /// <param name="realStory">Play the story of the real content instead.</param>
+    public static StoryGame Start(string platform = "VIVO", bool realStory = false, string? story = null, bool failFast = true)
     {
-        var t = new TestEngine(failFast: true);
+        var t = new TestEngine(failFast: failFast);
         CopyFolder(Repo.Content(""), t.ContentRoot);
         if (!realStory) WriteFixture(t);
+        if (story is not null) t.WriteContent("Texts/SceneNodeFile.xml", story);
         FakeHostActivity host = FakeHostActivity.Install(t, platform, rewardReply: null);
         var random = new ScriptedRandom();
         t.Engine.Random.Source = random;
@@ -67,7 +70,11 @@ internal sealed class StoryGame : IDisposable
     public void Advance(float seconds) => T.Advance(seconds);
 
     /// <summary>From the title to the selection view.</summary>
-    public void StartGame() => Click(Title + "/Button-StartGame");
+    public void StartGame()
+    {
+        Click(Title + "/Button-StartGame");
+        m_panel ??= UISystem.GetTopUIPanel() as SceneUIPanel;
+    }
 
     /// <summary>On the selection view: the first character, unlocked by a rewarded advertisement.</summary>
     public void ChooseFirstCharacter()
