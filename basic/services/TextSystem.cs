@@ -111,7 +111,8 @@ public sealed class XMLLoader : TextLoader
         string assetPath = dot < 0 ? path : path[..dot];
         TextAsset text = Engine.Current.Assets.Load<TextAsset>(assetPath)
             ?? throw new FileNotFoundException($"There is no text asset '{assetPath}' in the asset store (asked for '{path}').", assetPath);
-        return Deserialize<T>(RecordText.Decode(text.Bytes, path, typeof(T)), path);
+        // the store decoded the text as strictly as a record file is decoded, and refused the asset if it was not valid
+        return Deserialize<T>(text.Text, path);
     }
 
     public override T? ReadFromPersistentPath<T>(string path) where T : class
