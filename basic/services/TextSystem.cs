@@ -111,7 +111,8 @@ public sealed class XMLLoader : TextLoader
         string assetPath = dot < 0 ? path : path[..dot];
         TextAsset text = Engine.Current.Assets.Load<TextAsset>(assetPath)
             ?? throw new FileNotFoundException($"There is no text asset '{assetPath}' in the asset store (asked for '{path}').", assetPath);
-        return Deserialize<T>(RecordText.Decode(text.Bytes, path, typeof(T)), path);
+        // the store decoded the text as strictly as a record file is decoded, and refused the asset if it was not valid
+        return Deserialize<T>(text.Text, path);
     }
 
     public override T? ReadFromPersistentPath<T>(string path) where T : class
@@ -172,24 +173,22 @@ public sealed class XMLLoader : TextLoader
         }
     }
 
-    /// <summary>Where the serializer's reader stood when it gave up, and the element or attribute found there.</summary>
+    /// <summary>Where the serializer's reader stood when it gave up, and the element or attribute at fault there.</summary>
     private static XmlDocumentException.Place FaultPlace(XmlReader reader, string text, Exception error)
     {
         var info = (IXmlLineInfo)reader;
         (int line, int position) = info.HasLineInfo() ? (info.LineNumber, info.LinePosition) : (0, 0);
+        if (!XmlDocumentException.IsConversion(error))
+            return new(line, position, reader.NodeType == XmlNodeType.Element ? $"<{reader.Name}>" : null);
         if (reader.NodeType == XmlNodeType.Attribute)
         {
             string attribute = reader.Name;
             reader.MoveToElement();
             return new(line, position, $"the attribute '{attribute}' of <{reader.Name}>");
         }
-        if (XmlDocumentException.IsConversion(error))
-        {
-            // an element's value is converted once the reader has gone past its end tag, so the element at
-            // fault is the last one that starts before the reader's place
-            if (LastElementBefore(text, line, position) is { } e) return new(e.Line, e.Position, $"<{e.Name}>");
-        }
-        return new(line, position, reader.NodeType == XmlNodeType.Element ? $"<{reader.Name}>" : null);
+        // an element's value is converted once the reader has gone past its end tag, so the element at fault is
+        // the last one that starts before the reader's place
+        return LastElementBefore(text, line, position) is { } e ? new(e.Line, e.Position, $"<{e.Name}>") : new(line, position, null);
     }
 
     // a second reading of the text, only after a fault: the serializer's reader got this far, so the text up

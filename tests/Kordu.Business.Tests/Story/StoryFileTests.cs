@@ -296,6 +296,25 @@ public sealed class StoryFileTests
         Assert.Equal((4, 4), (attribute.Line, attribute.Position));
     }
 
+    [Fact]
+    public void A_story_of_ten_thousand_nodes_and_ten_million_characters_is_read_whole()
+    {
+        using var t = new TestEngine();
+        var text = new System.Text.StringBuilder("<SceneNodeFile xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\">\n");
+        string narration = new('x', 1000);
+        for (int i = 0; i < 10_000; i++)
+            text.Append("<SceneNodeList xsi:type=\"SceneTimeNode\" Index=\"").Append(i / 2).Append("\" MainCharacterNumber=\"").Append(i % 2)
+                .Append("\" DialogText=\"").Append(narration).Append("\"/>\n");
+        text.Append("</SceneNodeFile>");
+        Assert.InRange(text.Length, 10_000_000, XMLLoader.MaxDocumentCharacters);
+        t.WriteContent("Texts/SceneNodeFile.xml", text.ToString());
+
+        SceneNodeMgr.Instance.InitData();
+
+        var last = Assert.IsType<SceneTimeNode>(SceneNodeMgr.Instance.GetSceneNode(4999, 1));
+        Assert.Equal(narration, last.DialogText);
+    }
+
     // the records are plain: their properties, read and write, and a constructor that leaves every one at its default
     public static TheoryData<string, string> Records => new()
     {
