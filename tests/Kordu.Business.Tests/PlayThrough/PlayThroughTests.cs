@@ -1,3 +1,5 @@
+using Kordu.Business.Tests.Support;
+
 namespace Kordu.Business.Tests.PlayThrough;
 
 /// <summary>
@@ -36,6 +38,26 @@ public sealed class PlayThroughTests
         // the selection music on channel 0
         Assert.True(g.Sources[0].IsPlaying);
         Assert.Equal("Music/T-Select", g.Sources[0].Clip!.Path);
+    }
+
+    [Fact]
+    public void The_ad_controller_is_live_in_the_frame_the_title_panel_first_shows()
+    {
+        using var t = new TestEngine(failFast: true);
+        FakeHostActivity host = FakeHostActivity.Install(t, "OPPO");
+        foreach (string file in Directory.EnumerateFiles(Repo.Content(""), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(t.ContentRoot, Path.GetRelativePath(Repo.Content(""), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        GameScenes.Start(t.Engine);
+        t.Step();
+        Assert.IsType<StartPanel>(UISystem.GetTopUIPanel());
+        Assert.NotNull(AdEmpty.Instance);
+        Assert.Equal(AdEmpty.platformName.OPPO, AdEmpty.Instance!.CurrentPlatform);
+        // the interstitial asked for by the first scene became a native advertisement on OPPO
+        Assert.Equal(["ADShowNative()"], host.CallTexts);
     }
 
     [Fact]
