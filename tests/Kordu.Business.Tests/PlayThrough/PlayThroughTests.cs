@@ -121,16 +121,19 @@ public sealed class PlayThroughTests
         Assert.Equal("你好", g.Text(StoryGame.DialogText));
         g.T.Engine.Clock.TimeScale = 1f;
 
-        // 0.5 s after the line the next one starts; the old text stays until its first character
+        // 0.5 s after the line the next one starts, with the typing sound started again; the old text stays
+        // until its first character
+        Assert.Equal(1, g.Starts(typing, PATH.PATH_MUSIC_CODE));
         g.Advance(0.5f);
         Assert.Equal("你好", g.Text(StoryGame.DialogText));
-        Assert.True(typing.IsPlaying);
+        Assert.Equal(2, g.Starts(typing, PATH.PATH_MUSIC_CODE));
         g.Advance(0.1f);
         Assert.Equal("早", g.Text(StoryGame.DialogText));
         Assert.Empty(ShownChoices(g));
 
         g.Advance(0.3f + 0.5f);
         Assert.Equal("早上好呀", g.Text(StoryGame.DialogText));
+        // stopped before the choices, 0.9 s into its second play of 1 s
         Assert.False(typing.IsPlaying);
         Assert.Equal(2, ShownChoices(g).Length);
         Assert.Equal(["去市场", "回家"], ShownChoices(g).Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value).ToArray());

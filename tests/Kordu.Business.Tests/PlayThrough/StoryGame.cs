@@ -61,6 +61,10 @@ internal sealed class StoryGame : IDisposable
 
     public void Dispose() => T.Dispose();
 
+    /// <summary>How often <paramref name="clipPath"/> was started on <paramref name="source"/>.</summary>
+    public int Starts(AudioSource source, string clipPath) =>
+        ((HeadlessAudioDevice)T.Engine.Audio.Device).Started.Count(s => s.Source == source && s.Clip.Path == clipPath);
+
     public bool Shows(string path) => T.IsShown(path);
 
     public string Text(string path) => T.TextOf(path);
