@@ -45,12 +45,7 @@ public sealed class PlayThroughTests
     {
         using var t = new TestEngine(failFast: true);
         FakeHostActivity host = FakeHostActivity.Install(t, "OPPO");
-        foreach (string file in Directory.EnumerateFiles(Repo.Content(""), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(t.ContentRoot, Path.GetRelativePath(Repo.Content(""), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        StoryGame.CopyFolder(Repo.Content(""), t.ContentRoot);
         GameScenes.Start(t.Engine);
         t.Step();
         Assert.IsType<StartPanel>(UISystem.GetTopUIPanel());
