@@ -32,11 +32,24 @@ public static class HeadlessRun
     /// <summary>How many frames the bot gets unless --frames says: an hour of play at 60 frames a second.</summary>
     public const int AutoPlayFrameBudget = 60 * 60 * 60;
 
-    public static int Run(CommandLine options, RunEnvironment? environment = null)
+    /// <summary>The run of the process: its own streams and folders, and failures of any thread reported before it ends.</summary>
+    public static int Run(CommandLine options)
+    {
+        var crash = new CrashLog(AppPaths.DefaultPersistentRoot(), Console.Error);
+        crash.WatchProcess();
+        return Run(options, RunEnvironment.Process, crash);
+    }
+
+    /// <summary>A run in the given environment (a test's writers and folder).</summary>
+    public static int Run(CommandLine options, RunEnvironment environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        return Run(options, environment, new CrashLog(environment.PersistentRoot ?? AppPaths.DefaultPersistentRoot(), environment.Error));
+    }
+
+    private static int Run(CommandLine options, RunEnvironment env, CrashLog crash)
     {
         ArgumentNullException.ThrowIfNull(options);
-        RunEnvironment env = environment ?? RunEnvironment.Process;
-        var crash = new CrashLog(env.PersistentRoot ?? AppPaths.DefaultPersistentRoot(), env.Error);
         try
         {
             return RunGame(options, env, crash);

@@ -344,6 +344,56 @@ public sealed class AudioVoiceTests
         Assert.Throws<ObjectDisposedException>(() => book.Stop(s));
     }
 
+    /// <summary>A card that only counts, so that measuring the book's allocations measures nothing of the card's.</summary>
+    private sealed class CountingOutput : ISoundOutput
+    {
+        private int m_next;
+        public int Plays;
+        public bool Sounding;
+        public int LoadSound(AudioClip clip) => m_next++;
+        public int LoadAlias(int sound) => m_next++;
+        public void UnloadAlias(int alias) { }
+        public void UnloadSound(int sound) { }
+        public void Play(int alias) => Plays++;
+        public void Stop(int alias) { }
+        public void SetVolume(int alias, float volume) { }
+        public bool IsPlaying(int alias) => Sounding;
+        public void SetMasterVolume(float volume) { }
+        public void Close() { }
+    }
+
+    [Fact]
+    public void The_frame_update_allocates_nothing_while_voices_loop_end_and_start_again()
+    {
+        var output = new CountingOutput();
+        var book = new VoiceBook(output, TextWriter.Null);
+        (TestEngine t, AudioSource s) = Game(new RaylibAudioDevice(book));
+        using (t)
+        {
+            AudioSource other = SourceOn("Other");
+            AudioClip loop = Clip("loop", 0.05f);
+            AudioClip shot = Clip("shot", 0.02f);
+            s.Clip = loop;
+            s.Loop = true;
+            s.Play();
+            void Frame()
+            {
+                t.Step(0.01f);
+                other.PlayOneShot(shot);
+            }
+            for (int i = 0; i < 50; i++) Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                output.Sounding = i % 2 == 0;
+                book.Update();
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+            Assert.True(output.Plays > 100);
+        }
+    }
+
     [Fact]
     public void The_real_device_opens_here_and_plays_through_the_engine()
     {

@@ -83,6 +83,32 @@ public sealed class AutoPlayTests
     }
 
     [Fact]
+    public void In_steady_play_the_bot_allocates_nothing()
+    {
+        using var t = new TestEngine(seed: 4);
+        CopyFolder(Repo.Content(""), t.ContentRoot);
+        DesktopHostActivity host = DesktopHostActivity.Install(t.Engine, "VIVO", RewardMode.Auto);
+        var bot = new AutoPlayer(t.Engine, host, seed: 4);
+        GameScenes.Start(t.Engine);
+        long allocated = 0;
+        int measured = 0;
+        for (int frame = 0; frame < 1500 && !bot.ReachedEnding; frame++)
+        {
+            t.Step();
+            host.Update(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bot.AfterStep();
+            if (frame < 300) continue;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            measured++;
+        }
+        Assert.True(measured > 600, $"only {measured} frames measured");
+        Assert.True(bot.Clicks > 10);
+        Assert.Equal(0, allocated);
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
     public void While_a_host_overlay_is_up_the_bot_answers_it_and_clicks_nothing_of_the_game_and_it_never_quits()
     {
         using var t = new TestEngine(failFast: true);
