@@ -97,8 +97,25 @@ public static class HeadlessRun
             if (bot is not null && (failures > 0 || bot.ReachedEnding)) break;
         }
         int frames = engine.Clock.FrameCount;
-        if (options.StatsFile is string statsFile) times.Write(statsFile, bot);
+        int code = Outcome(engine, env, crash, bot, seed, budget, failures);
+        if (options.StatsFile is not string statsFile) return code;
+        try
+        {
+            times.Write(statsFile, bot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // the figures asked for are missing: the run does not count as a clean one
+            env.Error.WriteLine($"The stats file '{statsFile}' cannot be written: {e.Message}");
+            return 1;
+        }
+        return code;
+    }
 
+    /// <summary>What the run says at its end, and its exit code.</summary>
+    private static int Outcome(Engine engine, RunEnvironment env, CrashLog crash, AutoPlayer? bot, int seed, int budget, int failures)
+    {
+        int frames = engine.Clock.FrameCount;
         if (failures > 0)
         {
             env.Error.WriteLine($"The game stopped working: {failures} failure(s) in {frames} frame(s), written above and to {crash.FileFor(DateTime.Now)}.");

@@ -44,6 +44,29 @@ public sealed class AutoPlayTests
     }
 
     [Fact]
+    public void The_stats_of_a_run_are_written_as_json_and_a_stats_file_that_cannot_be_written_fails_the_run()
+    {
+        using var folder = new TempFolder();
+        string file = Path.Combine(folder.Path, "runs", "seed3.json");
+        (int code, string output, string _) = Headless("--autoplay", "--seed", "3", "--stats", file);
+        Assert.Equal(0, code);
+        using (var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)))
+        {
+            System.Text.Json.JsonElement root = json.RootElement;
+            Assert.Contains($"after {root.GetProperty("frames").GetInt32()} frame(s)", output);
+            Assert.True(root.GetProperty("endingReached").GetBoolean());
+            Assert.True(root.GetProperty("p99FrameMs").GetDouble() >= root.GetProperty("medianFrameMs").GetDouble());
+            Assert.True(root.GetProperty("peakMemoryMB").GetDouble() > 0);
+        }
+
+        string blocked = folder.Write("taken", "a file, not a folder");
+        (code, output, string error) = Headless("--autoplay", "--seed", "3", "--stats", Path.Combine(blocked, "stats.json"));
+        Assert.Equal(1, code);
+        Assert.StartsWith("Autoplay reached an ending", output);
+        Assert.StartsWith($"The stats file '{Path.Combine(blocked, "stats.json")}' cannot be written: ", error);
+    }
+
+    [Fact]
     public void The_same_seed_plays_the_same_game()
     {
         (int _, string first, string _) = Headless("--autoplay", "--seed", "11");
