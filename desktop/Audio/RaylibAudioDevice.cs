@@ -167,31 +167,32 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
 
         private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(m_closed, this);
+    }
 
-        /// <summary>A WAV file of the clip's samples (16-bit PCM, its channels and rate), made once per clip.</summary>
-        private static byte[] WavImage(AudioClip clip)
-        {
-            ReadOnlySpan<short> pcm = clip.GetPcm16().Span;
-            if (pcm.Length > (int.MaxValue - 44) / 2)
-                throw new AudioFormatException(clip.Path, "it is too long to be one sound on the sound card.");
-            int dataBytes = pcm.Length * 2;
-            byte[] file = new byte[44 + dataBytes];
-            Span<byte> f = file;
-            "RIFF"u8.CopyTo(f);
-            BinaryPrimitives.WriteInt32LittleEndian(f[4..], 36 + dataBytes);
-            "WAVEfmt "u8.CopyTo(f[8..]);
-            BinaryPrimitives.WriteInt32LittleEndian(f[16..], 16);
-            BinaryPrimitives.WriteInt16LittleEndian(f[20..], 1);
-            BinaryPrimitives.WriteInt16LittleEndian(f[22..], (short)clip.Channels);
-            BinaryPrimitives.WriteInt32LittleEndian(f[24..], clip.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(f[28..], clip.SampleRate * clip.Channels * 2);
-            BinaryPrimitives.WriteInt16LittleEndian(f[32..], (short)(clip.Channels * 2));
-            BinaryPrimitives.WriteInt16LittleEndian(f[34..], 16);
-            "data"u8.CopyTo(f[36..]);
-            BinaryPrimitives.WriteInt32LittleEndian(f[40..], dataBytes);
-            Span<byte> data = f[44..];
-            for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], pcm[i]);
-            return file;
-        }
+    /// <summary>A WAV file of the clip's samples (16-bit PCM, its channels and rate), from which Raylib makes the clip's sound.</summary>
+    public static byte[] WavImage(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ReadOnlySpan<short> pcm = clip.GetPcm16().Span;
+        if (pcm.Length > (int.MaxValue - 44) / 2)
+            throw new AudioFormatException(clip.Path, "it is too long to be one sound on the sound card.");
+        int dataBytes = pcm.Length * 2;
+        byte[] file = new byte[44 + dataBytes];
+        Span<byte> f = file;
+        "RIFF"u8.CopyTo(f);
+        BinaryPrimitives.WriteInt32LittleEndian(f[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(f[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(f[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(f[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(f[22..], (short)clip.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(f[24..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(f[28..], clip.SampleRate * clip.Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(f[32..], (short)(clip.Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(f[34..], 16);
+        "data"u8.CopyTo(f[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(f[40..], dataBytes);
+        Span<byte> data = f[44..];
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], pcm[i]);
+        return file;
     }
 }

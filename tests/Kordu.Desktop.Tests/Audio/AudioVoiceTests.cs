@@ -394,6 +394,34 @@ public sealed class AudioVoiceTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 22050, 441)]
+    [InlineData(2, 44100, 1000)]
+    [InlineData(6, 8000, 3)]
+    public void The_samples_handed_to_Raylib_are_a_WAV_file_that_Raylib_and_our_reader_take_as_the_clip(int channels, int rate, int frames)
+    {
+        short[] samples = Enumerable.Range(0, channels * frames).Select(static i => (short)(i * 977 % 65536 - 32768)).ToArray();
+        AudioClip clip = AudioClip.FromSamples("tone", samples, channels, rate);
+        byte[] wav = RaylibAudioDevice.WavImage(clip);
+
+        // reading a wave is decoding only: no sound device is needed
+        Raylib_cs.Wave wave = Raylib_cs.Raylib.LoadWaveFromMemory(".wav", wav);
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsWaveValid(wave));
+            Assert.Equal(((uint)frames, (uint)rate, (uint)channels, 16u), (wave.SampleCount, wave.SampleRate, wave.Channels, wave.SampleSize));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadWave(wave);
+        }
+        using var t = new TestEngine();
+        t.WriteContent("Music/tone.wav", wav);
+        AudioClip read = t.Engine.Assets.Load<AudioClip>("Music/tone")!;
+        Assert.Equal((channels, rate, frames), (read.Channels, read.SampleRate, read.FrameCount));
+        Assert.Equal(samples, read.GetPcm16().ToArray());
+    }
+
     [Fact]
     public void The_real_device_opens_here_and_plays_through_the_engine()
     {
