@@ -17,4 +17,10 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+// without a display the window library crashes the process: say so before any window call
+if (!options.Headless && NoDisplay.Check() is string noDisplay)
+{
+    Console.Error.WriteLine(noDisplay);
+    return NoDisplay.ExitCode;
+}
 return HeadlessRun.Run(options);

@@ -36,6 +36,20 @@ public sealed class AudioService
         if (m_listeners.Count == 0) Device.SetListening(false);
     }
 
+    /// <summary>The device's per-frame update; a failure of it is reported and does not end the frame.</summary>
+    internal void Update()
+    {
+        if (m_shutDown) return;
+        try
+        {
+            Device.Update();
+        }
+        catch (Exception e)
+        {
+            m_engine.ReportError(e, "The audio device's frame update");
+        }
+    }
+
     internal void Shutdown()
     {
         if (m_shutDown) return;

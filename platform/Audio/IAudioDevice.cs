@@ -39,6 +39,13 @@ public interface IAudioDevice
     /// <summary>Off when no audio listener is active: the device falls silent (master volume 0) but keeps time.</summary>
     void SetListening(bool listening);
 
+    /// <summary>
+    /// Once a frame, at the end of <see cref="Engine.Step"/>: a device that plays through a sound card
+    /// restarts its looping voices and forgets the ones that ended. Devices that keep time only by the
+    /// clock need nothing here.
+    /// </summary>
+    void Update() { }
+
     /// <summary>The engine ends: stop everything and free the device. No call follows.</summary>
     void Shutdown();
 }

@@ -52,7 +52,9 @@ public enum UnhandledErrorPolicy
 ///      scene (and of everything else marked so far), so old hooks run before the new scene's;
 ///   7. destruction: everything marked for destruction during the frame leaves the graph, with its
 ///      disable and destroy hooks; destroys asked for by those hooks leave in the same step. Then
-///      the engine's lists drop destroyed entries, once.
+///      the engine's lists drop destroyed entries, once;
+///   8. the audio device's frame update (<see cref="IAudioDevice.Update"/>): sources released by the
+///      destruction above are gone from it by then.
 /// A destroy asked for during the frame only marks the object (or component) at once: from then on
 /// no lookup finds it or anything below it, it is not drawn and takes no pointer, and it gets no
 /// before-first-frame or per-frame hook and its routines take no step; hooks of an activation under
@@ -158,6 +160,7 @@ public sealed class Engine : IDisposable
             Routines.Resume();
             Operations.Complete();
             Graph.EndFrame();
+            Audio.Update();
         }
         finally
         {

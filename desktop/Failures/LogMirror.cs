@@ -1,0 +1,24 @@
+using Kordu.Platform;
+
+namespace Kordu.Desktop;
+
+/// <summary>
+/// The --log switch: every line of the engine's log is written to standard output as it is made, also
+/// after the game has switched the log output off. The engine's own output then shows only error lines
+/// (on standard error), so no line is shown twice on standard output.
+/// </summary>
+public static class LogMirror
+{
+    public static void Attach(Engine engine, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(output);
+        EngineLog log = engine.Log;
+        Action<LogLine> shown = log.Output;
+        log.Output = line =>
+        {
+            if (line.Level == LogLevel.Error) shown(line);
+        };
+        log.LineWritten += line => output.WriteLine(line.Text);
+    }
+}
