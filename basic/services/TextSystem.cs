@@ -193,7 +193,8 @@ public sealed class XMLLoader : TextLoader
         string name = string.IsNullOrEmpty(root?.ElementName) ? type.Name : root.ElementName;
         string ns = root?.Namespace ?? "";
         if (reader.NodeType != XmlNodeType.Element || reader.LocalName != name || reader.NamespaceURI != ns)
-            throw new XmlException($"<{reader.Name} xmlns='{reader.NamespaceURI}'> was not expected.", null, info.LineNumber, info.LinePosition);
+            throw new XmlException($"<{reader.Name} xmlns='{reader.NamespaceURI}'> was not expected. The root element of {type.Name} is <{name}> "
+                + (ns.Length == 0 ? "in no namespace." : $"in the namespace '{ns}'."), null, info.LineNumber, info.LinePosition);
         if (reader.MoveToAttribute("nil", SchemaInstance))
         {
             bool nil;
