@@ -1,3 +1,5 @@
+using Kordu.Business.Tests.Support;
+
 namespace Kordu.Business.Tests.PlayThrough;
 
 /// <summary>
@@ -36,6 +38,21 @@ public sealed class PlayThroughTests
         // the selection music on channel 0
         Assert.True(g.Sources[0].IsPlaying);
         Assert.Equal("Music/T-Select", g.Sources[0].Clip!.Path);
+    }
+
+    [Fact]
+    public void The_ad_controller_is_live_in_the_frame_the_title_panel_first_shows()
+    {
+        using var t = new TestEngine(failFast: true);
+        FakeHostActivity host = FakeHostActivity.Install(t, "OPPO");
+        StoryGame.CopyFolder(Repo.Content(""), t.ContentRoot);
+        GameScenes.Start(t.Engine);
+        t.Step();
+        Assert.IsType<StartPanel>(UISystem.GetTopUIPanel());
+        Assert.NotNull(AdEmpty.Instance);
+        Assert.Equal(AdEmpty.platformName.OPPO, AdEmpty.Instance!.CurrentPlatform);
+        // the interstitial asked for by the first scene became a native advertisement on OPPO
+        Assert.Equal(["ADShowNative()"], host.CallTexts);
     }
 
     [Fact]
@@ -99,16 +116,19 @@ public sealed class PlayThroughTests
         Assert.Equal("你好", g.Text(StoryGame.DialogText));
         g.T.Engine.Clock.TimeScale = 1f;
 
-        // 0.5 s after the line the next one starts; the old text stays until its first character
+        // 0.5 s after the line the next one starts, with the typing sound started again; the old text stays
+        // until its first character
+        Assert.Equal(1, g.Starts(typing, PATH.PATH_MUSIC_CODE));
         g.Advance(0.5f);
         Assert.Equal("你好", g.Text(StoryGame.DialogText));
-        Assert.True(typing.IsPlaying);
+        Assert.Equal(2, g.Starts(typing, PATH.PATH_MUSIC_CODE));
         g.Advance(0.1f);
         Assert.Equal("早", g.Text(StoryGame.DialogText));
         Assert.Empty(ShownChoices(g));
 
         g.Advance(0.3f + 0.5f);
         Assert.Equal("早上好呀", g.Text(StoryGame.DialogText));
+        // stopped before the choices, 0.9 s into its second play of 1 s
         Assert.False(typing.IsPlaying);
         Assert.Equal(2, ShownChoices(g).Length);
         Assert.Equal(["去市场", "回家"], ShownChoices(g).Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value).ToArray());

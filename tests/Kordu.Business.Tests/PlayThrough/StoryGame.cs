@@ -61,6 +61,10 @@ internal sealed class StoryGame : IDisposable
 
     public void Dispose() => T.Dispose();
 
+    /// <summary>How often <paramref name="clipPath"/> was started on <paramref name="source"/>.</summary>
+    public int Starts(AudioSource source, string clipPath) =>
+        ((HeadlessAudioDevice)T.Engine.Audio.Device).Started.Count(s => s.Source == source && s.Clip.Path == clipPath);
+
     public bool Shows(string path) => T.IsShown(path);
 
     public string Text(string path) => T.TextOf(path);
@@ -108,7 +112,8 @@ internal sealed class StoryGame : IDisposable
     private static byte[] Wav(float seconds) =>
         new WavBytes().Format(WavBytes.Pcm, 1, 8000, 16).Data(WavBytes.Silence16(8000, (int)(8000 * seconds))).Build();
 
-    private static void CopyFolder(string from, string to)
+    /// <summary>Copies a folder tree, files included, into <paramref name="to"/>.</summary>
+    public static void CopyFolder(string from, string to)
     {
         foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
