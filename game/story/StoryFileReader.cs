@@ -376,8 +376,8 @@ internal sealed class StoryFileReader
     }
 
     /// <summary>
-    /// The value of the attribute the reader stands on, copied into the value buffer; false with an empty span when
-    /// the reader cannot copy values out or the value is longer than the buffer, and then the value is read whole.
+    /// The value of the attribute the reader stands on, copied out without a string unless it is longer than the
+    /// value buffer; false, with an empty span, when the reader cannot copy values out (its Value is read instead).
     /// </summary>
     private bool ValueChars(out ReadOnlySpan<char> value)
     {

@@ -464,6 +464,24 @@ public sealed class StoryFileTests
         Assert.DoesNotContain("ToIndex2Random", text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_reader_that_cannot_hand_out_values_in_pieces_reads_the_same()
+    {
+        using var t = new TestEngine();
+        string path = t.Engine.App.PersistentRoot + "/story.xml";
+        TextSystem.WriteToPersistentPath(path, Awkward());
+        // white space kept: an item of spaces only is text of the story
+        var document = new System.Xml.XmlDocument { PreserveWhitespace = true };
+        document.Load(path);
+        using var reader = new System.Xml.XmlNodeReader(document);
+        Assert.False(reader.CanReadValueChunk);
+
+        var file = new SceneNodeFile();
+        file.ReadXml(reader);
+
+        Assert.Equal(Describe(Awkward()), Describe(file));
+    }
+
     public static TheoryData<string, Action<SceneNodeFile>, string> Unwritable => new()
     {
         { "a missing node", f => f.SceneNodeList.Insert(2, null!), "SceneNodeList[2] is null" },
