@@ -93,14 +93,19 @@ public static class StoryFirstRead
     public static void Run()
     {
         using StoryContent content = StoryContent.Create(StoryReadBenchmark.Nodes);
+        TimeSpan pauses = GC.GetTotalPauseDuration();
         var watch = Stopwatch.StartNew();
         SceneNodeMgr.Instance.InitData();
         TimeSpan first = watch.Elapsed;
+        TimeSpan firstPauses = GC.GetTotalPauseDuration() - pauses;
+        pauses = GC.GetTotalPauseDuration();
         watch.Restart();
         SceneNodeFile again = TextSystem.ReadFromResourcesPath<SceneNodeFile>(PATH.PATH_FILE_SCENENODE)!;
         TimeSpan second = watch.Elapsed;
+        TimeSpan secondPauses = GC.GetTotalPauseDuration() - pauses;
+        // the collector's pauses are part of each time: the records of a read all outlive it
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"story of {again.SceneNodeList.Count:N0} nodes, {content.Bytes:N0} bytes: first read of the process (InitData) {first.TotalMilliseconds:F1} ms, a second read {second.TotalMilliseconds:F1} ms"));
+            $"story of {again.SceneNodeList.Count:N0} nodes, {content.Bytes:N0} bytes: first read of the process (InitData) {first.TotalMilliseconds:F1} ms (collector pauses {firstPauses.TotalMilliseconds:F1} ms), a second read {second.TotalMilliseconds:F1} ms (pauses {secondPauses.TotalMilliseconds:F1} ms)"));
     }
 }
 

@@ -88,6 +88,8 @@ public sealed class XMLLoader : TextLoader
     // no encoding takes more than four bytes for a character, so a larger file cannot be a document
     private const long MaxDocumentBytes = MaxDocumentCharacters * 4 + 4;
 
+    private const string SchemaInstance = "http://www.w3.org/2001/XMLSchema-instance";
+
     private static readonly ConcurrentDictionary<Type, XmlSerializer> s_serializers = new();
 
     private static readonly XmlReaderSettings s_readSettings = new()
@@ -156,21 +158,64 @@ public sealed class XMLLoader : TextLoader
 
     private static XmlSerializer SerializerFor(Type type) => s_serializers.GetOrAdd(type, static t => new XmlSerializer(t));
 
-    /// <summary>Deserializes through a reader that refuses DTDs; a failure names the source, line and position.</summary>
+    /// <summary>
+    /// Deserializes through a reader that refuses DTDs, then reads the rest of the document so that whatever follows
+    /// the root is well-formed too; a failure names the source, line and position.
+    /// </summary>
     private static T? Deserialize<T>(string text, string source) where T : class
     {
-        XmlSerializer serializer = SerializerFor(typeof(T));
         using XmlReader reader = XmlReader.Create(new StringReader(text), s_readSettings);
         try
         {
-            return (T?)serializer.Deserialize(reader);
+            T? record = typeof(IXmlSerializable).IsAssignableFrom(typeof(T))
+                ? (T?)ReadSelfReading(typeof(T), reader)
+                : (T?)SerializerFor(typeof(T)).Deserialize(reader);
+            while (reader.Read()) { }
+            return record;
         }
         catch (Exception e) when (e is InvalidOperationException or XmlException)
         {
             // a value that does not convert or a wrong root element carries no XML fault of its own; the
             // reader still stands where the serializer gave up
-            throw XmlDocumentException.From(source, typeof(T), e, FaultPlace(reader, text, e), () => LocateDoctype(text));
+            throw XmlDocumentException.From(source, typeof(T), e, () => FaultPlace(reader, text, e), () => LocateDoctype(text));
         }
+    }
+
+    /// <summary>
+    /// A record that reads itself gets the reader at its root element, under the serializer's rules for a root: the
+    /// element named as the record's root, and no record when the root is marked nil. No serializer is built for it.
+    /// </summary>
+    private static IXmlSerializable? ReadSelfReading(Type type, XmlReader reader)
+    {
+        reader.MoveToContent();
+        var info = (IXmlLineInfo)reader;
+        XmlRootAttribute? root = (XmlRootAttribute?)Attribute.GetCustomAttribute(type, typeof(XmlRootAttribute));
+        string name = string.IsNullOrEmpty(root?.ElementName) ? type.Name : root.ElementName;
+        string ns = root?.Namespace ?? "";
+        if (reader.NodeType != XmlNodeType.Element || reader.LocalName != name || reader.NamespaceURI != ns)
+            throw new XmlException($"<{reader.Name} xmlns='{reader.NamespaceURI}'> was not expected. The root element of {type.Name} is <{name}> "
+                + (ns.Length == 0 ? "in no namespace." : $"in the namespace '{ns}'."), null, info.LineNumber, info.LinePosition);
+        if (reader.MoveToAttribute("nil", SchemaInstance))
+        {
+            bool nil;
+            try
+            {
+                nil = XmlConvert.ToBoolean(reader.Value);
+            }
+            catch (FormatException e)
+            {
+                throw new XmlException($"the attribute '{reader.Name}' of <{name}>: {e.Message}", e, info.LineNumber, info.LinePosition);
+            }
+            reader.MoveToElement();
+            if (nil)
+            {
+                reader.Skip();
+                return null;
+            }
+        }
+        var record = (IXmlSerializable)Activator.CreateInstance(type)!;
+        record.ReadXml(reader);
+        return record;
     }
 
     /// <summary>Where the serializer's reader stood when it gave up, and the element or attribute at fault there.</summary>
@@ -307,22 +352,25 @@ public sealed class XmlDocumentException : FormatException
     /// <summary>A place in a document (line and position from 1, or 0 when unknown) and what stands there, if it is known.</summary>
     internal readonly record struct Place(int Line, int Position, string? What);
 
-    internal static XmlDocumentException From(string source, Type record, Exception error, Place readerAt,
+    internal static XmlDocumentException From(string source, Type record, Exception error, Func<Place> locateReader,
         Func<(int Line, int Position)> locateDoctype)
     {
         // the serializer wraps the reader's fault; the innermost XML fault knows where it is
         XmlException? xml = null;
         for (Exception? e = error; e is not null; e = e.InnerException)
             if (e is XmlException x) xml = x;
-        (int line, int position) = xml is not null ? (xml.LineNumber, xml.LinePosition) : (readerAt.Line, readerAt.Position);
+        // the reader's place is looked for only when the fault does not carry one (it may take a second reading)
+        Place? readerPlace = null;
+        Place ReaderAt() => readerPlace ??= locateReader();
+        (int line, int position) = xml is not null ? (xml.LineNumber, xml.LinePosition) : (ReaderAt().Line, ReaderAt().Position);
         // a wrong root or an unknown type names its element itself; a value that does not convert does not
-        string? what = xml is null && IsConversion(error) ? readerAt.What : null;
+        string? what = xml is null && IsConversion(error) ? ReaderAt().What : null;
         if (line == 0 && xml is not null)
         {
             // a refused DTD is an XML fault without a place; so is a value read from an element that holds more
             // than text, and there the reader stands at what it found
             (line, position) = locateDoctype();
-            if (line == 0) (line, position, what) = readerAt;
+            if (line == 0) (line, position, what) = ReaderAt();
         }
         string detail = xml is not null ? StripLocation(xml.Message) : Innermost(error).Message;
         return Make(source, record, line, position, what is null ? detail : what + ": " + detail, error);

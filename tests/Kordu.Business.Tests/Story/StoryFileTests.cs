@@ -218,6 +218,88 @@ public sealed class StoryFileTests
             "SceneNode(0,-1)"
         },
         { "a root without nodes", "<SceneNodeFile/>", "" },
+        {
+            "only the 2001 schema-instance namespace names a kind: a type of the older ones is an attribute of another name",
+            """
+            <SceneNodeFile xmlns:a="http://www.w3.org/1999/XMLSchema-instance" xmlns:b="http://www.w3.org/2000/10/XMLSchema-instance">
+              <SceneNodeList a:type="SceneTimeNode" Index="1" DialogText="not read"/>
+              <SceneNodeList b:type="SceneEndNode" Index="2" EndDialog="not read"/>
+              <SceneNodeList a:type="NoSuchKind" b:type="NoSuchKind" Index="3"/>
+            </SceneNodeFile>
+            """,
+            "SceneNode(1,0)\nSceneNode(2,0)\nSceneNode(3,0)"
+        },
+        {
+            "comments and processing instructions anywhere between elements and inside items",
+            """
+            <?xml version="1.0"?>
+            <?story before the root?>
+            <SceneNodeFile xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance"><?pi?><!-- c -->
+              <SceneNodeList xsi:type="SceneStartNode" Index="1"><!-- c --><?pi x?>
+                <SelectCharacterNames>甲<?pi?>乙<!-- c -->丙</SelectCharacterNames><!-- c -->
+                <SelectToIndexs><?pi?>1<!-- c -->2</SelectToIndexs>
+              </SceneNodeList><?pi?>
+              <SceneNodeList xsi:type="SceneCharacterNode" Index="2"><!-- c --><CharacterNodes CharacterDialog="a"><?pi?></CharacterNodes><!-- c --><ButtonNodes BtnText="b"><!-- c --></ButtonNodes></SceneNodeList>
+            </SceneNodeFile>
+            <!-- after the root --><?pi after?>
+            """,
+            """
+            SceneStartNode(1,0) SelectCharacterNames=["甲乙丙"] SelectToIndexs=[12]
+            SceneCharacterNode(2,0) CharacterNodes=[{CharacterDialog="a"}] ButtonNodes=[{BtnText="b"}]
+            """
+        },
+        {
+            "character data, character and entity references in items: text as written, numbers from their text",
+            """
+            <SceneNodeList xsi:type="SceneStartNode">
+              <SelectToIndexs><![CDATA[ 3 ]]></SelectToIndexs>
+              <SelectToIndexs>&#x31;<![CDATA[2]]>&#51;</SelectToIndexs>
+              <SelectToMainCharacterNumbers>&#45;1</SelectToMainCharacterNumbers>
+              <SelectCharacterNames><![CDATA[]]></SelectCharacterNames>
+              <SelectCharacterNames><![CDATA[<&>]]>&lt;&gt;&amp;&apos;&quot;</SelectCharacterNames>
+              <SelectCharacterNames>   </SelectCharacterNames>
+              <SelectCharacterNames>&#x20;&#x9;</SelectCharacterNames>
+            </SceneNodeList>
+            """,
+            "SceneStartNode(0,0) SelectCharacterNames=[\"\", \"<&><>&'\\\"\", \"   \", \" \\t\"] SelectToIndexs=[3, 123] SelectToMainCharacterNumbers=[-1]"
+        },
+        {
+            "empty and self-closing elements alike: nodes, records and items",
+            """
+            <SceneNodeList xsi:type="SceneStartNode" Index="1"></SceneNodeList>
+            <SceneNodeList xsi:type="SceneStartNode" Index="2"><SelectCharacterNames></SelectCharacterNames><SelectCharacterNames/></SceneNodeList>
+            <SceneNodeList xsi:type="SceneCharacterNode" Index="3"><CharacterNodes></CharacterNodes><ButtonNodes></ButtonNodes></SceneNodeList>
+            <SceneNodeList xsi:type="SceneTimeNode" Index="4"></SceneNodeList>
+            <SceneNodeList Index="5"></SceneNodeList>
+            """,
+            "SceneStartNode(1,0)\nSceneStartNode(2,0) SelectCharacterNames=[\"\", \"\"]\nSceneCharacterNode(3,0) CharacterNodes=[{}] ButtonNodes=[{}]\nSceneTimeNode(4,0)\nSceneNode(5,0)"
+        },
+        {
+            "what an element of no interest holds is never read, not even a kind that does not exist",
+            """
+            <Other><SceneNodeList xsi:type="NoSuchKind"/></Other>
+            <SceneNodeList xsi:type="SceneTimeNode" Index="1"><SceneNodeList xsi:type="NoSuchKind"/><Index>9</Index></SceneNodeList>
+            <SceneNodeList xsi:type="SceneCharacterNode" Index="2"><CharacterNodes><SceneNodeList xsi:type="NoSuchKind"/></CharacterNodes></SceneNodeList>
+            <SceneNodeList xsi:type="SceneStartNode" Index="3"><Other><SelectToIndexs>x</SelectToIndexs></Other></SceneNodeList>
+            """,
+            "SceneTimeNode(1,0)\nSceneCharacterNode(2,0) CharacterNodes=[{}]\nSceneStartNode(3,0)"
+        },
+        {
+            "a record may name its own class as its type; the root may too, or be marked as not nil",
+            """
+            <SceneNodeFile xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance" xsi:type="SceneNodeFile" xsi:nil="false">
+              <SceneNodeList xsi:type="SceneCharacterNode"><CharacterNodes xsi:type="CharacterNode" CharacterDialog="a"/><ButtonNodes xsi:type="ButtonNode" BtnText="b"/></SceneNodeList>
+              <SceneNodeList xsi:type="SceneStartNode"><SelectToIndexs xsi:type="SceneNode">1</SelectToIndexs></SceneNodeList>
+            </SceneNodeFile>
+            """,
+            "SceneCharacterNode(0,0) CharacterNodes=[{CharacterDialog=\"a\"}] ButtonNodes=[{BtnText=\"b\"}]\nSceneStartNode(0,0) SelectToIndexs=[1]"
+        },
+        {
+            "numbers and truth values padded far beyond their length are read whole",
+            "<SceneNodeList xsi:type=\"SceneCharacterNode\" Index=\"" + new string(' ', 70) + "-12" + new string(' ', 70) + "\">"
+            + "<ButtonNodes ExistPreIndex=\"" + new string(' ', 40) + "1\" ToIndex3=\"" + new string(' ', 31) + "7\" ToIndex1=\"" + new string(' ', 32) + "8\"/></SceneNodeList>",
+            "SceneCharacterNode(-12,0) ButtonNodes=[{ExistPreIndex=true ToIndex1=8 ToIndex3=7}]"
+        },
     };
 
     [Theory]
@@ -256,6 +338,19 @@ public sealed class StoryFileTests
         { "an element that is not closed", File("<SceneNodeList Index=\"1\">\n<SceneNodeList Index=\"2\"/>"), 4, "The 'SceneNodeList' start tag on line 2 position 2 does not match the end tag of 'SceneNodeFile'." },
         { "an attribute twice", File("\n<SceneNodeList Index=\"1\" Index=\"2\"/>"), 3, "'Index' is a duplicate attribute name." },
         { "a document type declaration", "<?xml version=\"1.0\"?>\n<!DOCTYPE SceneNodeFile [ <!ENTITY a \"1\"> ]>\n<SceneNodeFile/>", 2, "DTD" },
+        { "a kind whose prefix is bound to no namespace", File("<SceneNodeList Index=\"0\"/>\n<SceneNodeList xsi:type=\"q:SceneTimeNode\"/>"), 3, "the attribute 'xsi:type' of <SceneNodeList>: The specified type was not recognized: name='SceneTimeNode', whose prefix 'q' is bound to no namespace." },
+        { "an empty kind", File("\n<SceneNodeList xsi:type=\"\"/>"), 3, "name='', namespace=''" },
+        { "a kind after other attributes, on a line of its own", File("<SceneNodeList Index=\"0\"\n  MainCharacterNumber=\"1\"\n  xsi:type=\"SceneEnd\"/>"), 4, "the attribute 'xsi:type' of <SceneNodeList>: The specified type was not recognized: name='SceneEnd'" },
+        { "a record of a choice typed as a line", File("<SceneNodeList xsi:type=\"SceneCharacterNode\">\n<ButtonNodes xsi:type=\"CharacterNode\"/></SceneNodeList>"), 3, "the attribute 'xsi:type' of <ButtonNodes>: The specified type was not recognized: name='CharacterNode'" },
+        { "a root typed as another record", "<SceneNodeFile xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\"\n xsi:type=\"SceneNode\"/>", 2, "the attribute 'xsi:type' of <SceneNodeFile>: The specified type was not recognized: name='SceneNode'" },
+        { "a root marked nil with a word that is not a truth value", "<SceneNodeFile xmlns:xsi=\"http://www.w3.org/2001/XMLSchema-instance\"\n  xsi:nil=\"yes\"/>", 2, "the attribute 'xsi:nil' of <SceneNodeFile>: The string 'yes' is not a valid Boolean value." },
+        { "a number item that holds an element", File("<SceneNodeList xsi:type=\"SceneStartNode\">\n  <SelectToIndexs>1<x/></SelectToIndexs>\n</SceneNodeList>"), 3, "<x>: an item of SelectToIndexs holds only text, not an element." },
+        { "a number item too large for 32 bits", File("<SceneNodeList xsi:type=\"SceneStartNode\"><SelectToMainCharacterNumbers>-2147483649</SelectToMainCharacterNumbers></SceneNodeList>"), 2, "<SelectToMainCharacterNumbers>: Value was either too large or too small for an Int32." },
+        { "a number far longer than any", File("<SceneNodeList\n ToNextIndex=\"1\" xsi:type=\"SceneTimeNode\" MainCharacterNumber=\"" + new string('9', 80) + "\"/>"), 3, "the attribute 'MainCharacterNumber' of <SceneNodeList>: Value was either too large or too small for an Int32." },
+        { "a truth value far longer than any", File("<SceneNodeList xsi:type=\"SceneCharacterNode\"><ButtonNodes\n ExistIndex2Random=\"" + new string('1', 40) + "\"/></SceneNodeList>"), 3, "the attribute 'ExistIndex2Random' of <ButtonNodes>: The string '" + new string('1', 40) + "' is not a valid Boolean value." },
+        { "an entity that is not declared", File("<SceneNodeList xsi:type=\"SceneTimeNode\"\n DialogText=\"&nbsp;\"/>"), 3, "Reference to undeclared entity 'nbsp'." },
+        { "text after the root that is not well-formed", "<SceneNodeFile/>\n<!-- the end -->\n<broken", 3, "" },
+        { "a second root after a comment", "<SceneNodeFile/>\n<!-- the end -->\n<SceneNodeFile/>", 3, "There are multiple root elements." },
     };
 
     [Theory]
@@ -313,6 +408,128 @@ public sealed class StoryFileTests
 
         var last = Assert.IsType<SceneTimeNode>(SceneNodeMgr.Instance.GetSceneNode(4999, 1));
         Assert.Equal(narration, last.DialogText);
+    }
+
+    // every kind, with values that a careless writer would lose: line breaks and tabs in attributes, a carriage
+    // return, spaces and markup characters in items, empty strings, the extremes of the integers
+    private static SceneNodeFile Awkward() => new()
+    {
+        SceneNodeList =
+        {
+            new SceneStartNode
+            {
+                Index = 0, MainCharacterNumber = -1, MusicPath = "Music/下雪",
+                SelectCharacterImagePaths = { "Sprites/a", "" },
+                SelectCharacterDialogs = { "  两边有空格  ", "一\r\n二\r三\n四\t五" },
+                SelectCharacterNames = { "<&\"'>", "   " },
+                SelectToIndexs = { int.MinValue, int.MaxValue },
+                SelectToMainCharacterNumbers = { 0, 1 },
+            },
+            new SceneCharacterNode
+            {
+                Index = 1, MainCharacterNumber = 0, BackgroundImagePath = "Sprites/bg",
+                CharacterNodes = { new CharacterNode { CharacterDialog = "第一行\n第二行\r\n\t缩进 ", CharacterBQPath = "Sprites/boss" }, new CharacterNode() },
+                ButtonNodes =
+                {
+                    new ButtonNode { BtnText = "买 <&\">", BtnMusicPath = "", ExistPreIndex = true, PreIndex = -4, ToIndex1 = 2, ExistIndex2Random = true, ToIndex2Random = -1, ToIndex3 = 5 },
+                    new ButtonNode { ToIndex2Random = 7 },
+                },
+            },
+            new SceneTimeNode { Index = 2, MainCharacterNumber = 1, BackgroundMusicPath = "Music/下雨的音效", DialogText = "三天后\r\n  \t", ToNextIndex = 3 },
+            new SceneEndNode { Index = 3, MainCharacterNumber = 1, CharacterImagePath = "Sprites/me", BackgroundImagePath = "Sprites/end", MusicPath = "Music/救护车", EndDialog = "完" },
+            new SceneNode { Index = 4, MainCharacterNumber = 0 },
+        },
+    };
+
+    [Fact]
+    public void A_story_written_by_the_text_service_reads_back_the_same_in_the_same_document_structure()
+    {
+        using var t = new TestEngine();
+        string path = t.Engine.App.PersistentRoot + "/story.xml";
+        SceneNodeFile written = Awkward();
+
+        Assert.True(TextSystem.WriteToPersistentPath(path, written));
+        SceneNodeFile read = TextSystem.ReadFromPersistentPath<SceneNodeFile>(path)!;
+
+        Assert.Equal(Describe(written), Describe(read));
+        // the same text as a story file of the asset store reads the same too
+        string text = System.IO.File.ReadAllText(path);
+        Assert.Equal(Describe(written), Describe(Read(t, text)));
+        // the structure stored story files have: the kind as the schema-instance type, the random target's old name
+        Assert.StartsWith("<?xml version=\"1.0\" encoding=\"utf-8\"?>", text, StringComparison.Ordinal);
+        Assert.Contains($"<SceneNodeFile xmlns:xsi=\"{Xsi}\">", text, StringComparison.Ordinal);
+        Assert.Contains("<SceneNodeList xsi:type=\"SceneTimeNode\" Index=\"2\" MainCharacterNumber=\"1\"", text, StringComparison.Ordinal);
+        Assert.Contains("<SceneNodeList Index=\"4\" MainCharacterNumber=\"0\" />", text, StringComparison.Ordinal);
+        Assert.Contains("ToIndex1Random=\"7\"", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("ToIndex2Random", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_reader_that_cannot_hand_out_values_in_pieces_reads_the_same()
+    {
+        using var t = new TestEngine();
+        string path = t.Engine.App.PersistentRoot + "/story.xml";
+        TextSystem.WriteToPersistentPath(path, Awkward());
+        // white space kept: an item of spaces only is text of the story
+        var document = new System.Xml.XmlDocument { PreserveWhitespace = true };
+        document.Load(path);
+        using var reader = new System.Xml.XmlNodeReader(document);
+        Assert.False(reader.CanReadValueChunk);
+
+        var file = new SceneNodeFile();
+        file.ReadXml(reader);
+
+        Assert.Equal(Describe(Awkward()), Describe(file));
+    }
+
+    public static TheoryData<string, Action<SceneNodeFile>, string> Unwritable => new()
+    {
+        { "a missing node", f => f.SceneNodeList.Insert(2, null!), "SceneNodeList[2] is null" },
+        { "a missing line", f => ((SceneCharacterNode)f.SceneNodeList[1]).CharacterNodes.Add(null!), "SceneNodeList[1].CharacterNodes[2] is null" },
+        { "a missing choice", f => ((SceneCharacterNode)f.SceneNodeList[1]).ButtonNodes.Insert(0, null!), "SceneNodeList[1].ButtonNodes[0] is null" },
+        { "a node of a class that is no kind", f => f.SceneNodeList.Add(new LaterNode()), "SceneNodeList[5] is a " + typeof(LaterNode).FullName + ", which is none of the story's node kinds." },
+        { "a character that XML cannot hold", f => ((SceneEndNode)f.SceneNodeList[3]).EndDialog = "a\u0001b", "0x01" },
+    };
+
+    private sealed class LaterNode : SceneTimeNode;
+
+    [Theory]
+    [MemberData(nameof(Unwritable))]
+    public void A_story_that_cannot_be_written_fails_naming_what_and_leaves_the_file_as_it_was(string what, Action<SceneNodeFile> spoil, string fault)
+    {
+        using var t = new TestEngine();
+        string path = t.Engine.App.PersistentRoot + "/story.xml";
+        Assert.True(TextSystem.WriteToPersistentPath(path, Awkward()));
+        string before = System.IO.File.ReadAllText(path);
+        SceneNodeFile file = Awkward();
+        spoil(file);
+
+        Exception e = Assert.ThrowsAny<Exception>(() => TextSystem.WriteToPersistentPath(path, file));
+
+        string messages = string.Join(" | ", Chain(e).Select(static x => x.Message));
+        Assert.True(messages.Contains(fault, StringComparison.Ordinal), $"{what}: {messages}");
+        Assert.Equal(before, System.IO.File.ReadAllText(path));
+    }
+
+    private static IEnumerable<Exception> Chain(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException) yield return x;
+    }
+
+    [Fact]
+    public void A_story_that_cannot_be_read_leaves_the_record_it_was_read_into_as_it_was()
+    {
+        var file = new SceneNodeFile();
+        List<SceneNode> before = file.SceneNodeList;
+        before.Add(new SceneNode { Index = 9 });
+        using var reader = System.Xml.XmlReader.Create(new StringReader(File("<SceneNodeList Index=\"1\"/><SceneNodeList Index=\"x\"/>")));
+
+        var e = Assert.Throws<System.Xml.XmlException>(() => file.ReadXml(reader));
+
+        Assert.Equal((2, 42), (e.LineNumber, e.LinePosition));
+        Assert.Same(before, file.SceneNodeList);
+        Assert.Equal(9, Assert.Single(file.SceneNodeList).Index);
+        Assert.Null(file.GetSchema());
     }
 
     // the records are plain: their properties, read and write, and a constructor that leaves every one at its default
