@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Xml;
 using System.Xml.Schema;
 using System.Xml.Serialization;
@@ -22,7 +23,37 @@ public class SceneNodeFile : IXmlSerializable
     /// leaving the reader after the root's end tag. A fault is an <see cref="XmlException"/> with the place of the
     /// attribute or element at fault, and leaves <see cref="SceneNodeList"/> as it was.
     /// </summary>
-    public void ReadXml(XmlReader reader) => SceneNodeList = StoryFileReader.Read(reader);
+    public void ReadXml(XmlReader reader)
+    {
+        // every record read outlives the read: a collection in the middle would only move them, again and
+        // again, which costs more than the reading itself on a large story
+        bool quiet = GCSettings.LatencyMode != GCLatencyMode.NoGCRegion && TryStartQuietRead();
+        try
+        {
+            SceneNodeList = StoryFileReader.Read(reader);
+        }
+        finally
+        {
+            // a read that outgrew the budget has ended the region already
+            if (quiet && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+    }
+
+    // what a read of a story of about 10,000 nodes allocates, with room to spare
+    private const long QuietReadBytes = 48L * 1024 * 1024;
+
+    private static bool TryStartQuietRead()
+    {
+        try
+        {
+            return GC.TryStartNoGCRegion(QuietReadBytes);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            // a runtime whose heap cannot promise that much reads with collections as usual
+            return false;
+        }
+    }
 
     /// <summary>
     /// Writes the nodes inside the root element the writer has started, in the structure the reader reads: a
