@@ -34,8 +34,20 @@ public class SceneNodeFile : IXmlSerializable
         }
         finally
         {
-            // a read that outgrew the budget has ended the region already
-            if (quiet && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+            if (quiet) EndQuietRead();
+        }
+    }
+
+    // the region is the whole process's: a read that outgrew the budget, or another thread's collection, may
+    // have ended it already
+    private static void EndQuietRead()
+    {
+        try
+        {
+            if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        }
+        catch (InvalidOperationException)
+        {
         }
     }
 
@@ -51,6 +63,11 @@ public class SceneNodeFile : IXmlSerializable
         catch (ArgumentOutOfRangeException)
         {
             // a runtime whose heap cannot promise that much reads with collections as usual
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            // another thread's read holds the region: this one reads with collections as usual
             return false;
         }
     }
