@@ -1,0 +1,62 @@
+using Kordu.Platform;
+
+namespace Kordu.Desktop;
+
+/// <summary>
+/// Decodes the pictures that the story and the templates name on worker threads while the title panel is
+/// shown, through the engine's asynchronous load, so that showing a node never decodes a picture on the
+/// main thread: a node that needs a picture still being decoded waits for that decode once, and every
+/// later node finds it in the asset store. The preloader holds the decoded pictures for the run, because
+/// the store releases what nothing holds after each scene switch and the story may show any of them on
+/// any play-through; the textures made from them follow the store's sprites as ever.
+/// </summary>
+public sealed class PicturePreloader
+{
+    private readonly Engine m_engine;
+    private readonly List<string> m_paths;
+    private readonly List<AssetRequest<Sprite>> m_running = new();
+    private readonly List<Sprite> m_held = new();
+
+    public PicturePreloader(Engine engine, IEnumerable<string> spritePaths)
+    {
+        m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        m_paths = spritePaths.ToList();
+    }
+
+    public bool Started { get; private set; }
+
+    /// <summary>The pictures decoded and held so far.</summary>
+    public int HeldCount => m_held.Count;
+
+    /// <summary>True when every load has finished.</summary>
+    public bool Done => Started && m_running.Count == 0;
+
+    /// <summary>Starts the loads (once); a path the store refuses is passed over, the game names it when it loads it.</summary>
+    public void Start()
+    {
+        if (Started) return;
+        Started = true;
+        foreach (string path in m_paths)
+        {
+            try
+            {
+                m_running.Add(m_engine.Assets.LoadAsync<Sprite>(path));
+            }
+            catch (AssetPathException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Takes the loads that finished in the last frame; call it after <see cref="Engine.Step"/>.</summary>
+    public void Update()
+    {
+        for (int i = m_running.Count - 1; i >= 0; i--)
+        {
+            AssetRequest<Sprite> r = m_running[i];
+            if (!r.IsDone) continue;
+            if (r.Asset is Sprite s) m_held.Add(s);
+            m_running.RemoveAt(i);
+        }
+    }
+}
