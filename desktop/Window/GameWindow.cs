@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
     private PicturePreloader? m_preloader;
     private ErrorScreen? m_error;
     private bool m_open;
+    private bool m_compacted;
     private int m_failures;
 
     public GameWindow(WindowSettings settings)
@@ -167,10 +168,13 @@ public sealed class GameWindow : IDisposable
         {
             long start = m_clock.ElapsedTicks;
             bool lastFrame = m_settings.Frames is int n && FrameCount + 1 >= n;
+            bool wasUp = GameUp;
             RunFrame(dt, lastFrame ? m_settings.ScreenshotFile : null);
+            bool cameUp = GameUp && !wasUp;
             FrameCount++;
             double ms = (m_clock.ElapsedTicks - start) * 1000.0 / Stopwatch.Frequency;
-            if (GameUp) Stats.Add(ms);
+            // the frame the game came up in carries the warm-up: the start-up time counts it
+            if (GameUp && !cameUp) Stats.Add(ms);
             AfterFrame?.Invoke(this);
             if (lastFrame || Engine.App.QuitRequested) break;
             if (Raylib.WindowShouldClose())
@@ -211,6 +215,7 @@ public sealed class GameWindow : IDisposable
             }
             m_textures!.Drain();
             m_preloader!.Update();
+            if (m_preloader.Done && !m_compacted) Compact();
             if (Focus.Active) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);
         }
@@ -254,6 +259,14 @@ public sealed class GameWindow : IDisposable
         Raylib.EndTextureMode();
         Raylib.UnloadRenderTexture(warm);
         m_preloader!.Start();
+    }
+
+    // the decodes leave several times each picture's size behind in the large-object heap: give it back once
+    private void Compact()
+    {
+        m_compacted = true;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void LoadFonts(ContentScan scan)
