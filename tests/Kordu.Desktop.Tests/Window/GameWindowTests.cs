@@ -1,0 +1,198 @@
+using System.Numerics;
+using Kordu.Desktop.Tests.Support;
+using Raylib_cs;
+using StbImageSharp;
+
+namespace Kordu.Desktop.Tests.Window;
+
+/// <summary>The game in its real window under the virtual screen: started, clicked, played with the keyboard, broken.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GameWindowTests : IDisposable
+{
+    private const string StartButton = "UIRoot/BOTTOM/Panel-Start/Button-StartGame";
+    private const string StoryPanel = "UIRoot/MID/Panel-SceneUI";
+
+    private readonly TempFolder m_folder = new();
+
+    private WindowSettings Settings(int frames, string? content = null, string? screenshot = null, float step = 1f / 60f) => new()
+    {
+        ContentRoot = content ?? Repo.Content,
+        PersistentRoot = Path.Combine(m_folder.Path, "user", "Kordu"),
+        Frames = frames,
+        ScreenshotFile = screenshot,
+        VSync = false,
+        FixedStep = step,
+        RandomSeed = 7,
+    };
+
+    private static Node Find(Engine engine, string path)
+    {
+        int slash = path.IndexOf('/');
+        foreach (Node root in engine.Graph.RootNodes)
+            if (!root.IsDestroyed && root.Name == path[..slash] && root.Find(path[(slash + 1)..]) is { } found) return found;
+        throw new InvalidOperationException($"There is no node '{path}'.");
+    }
+
+    private static bool Shown(Engine engine, string path)
+    {
+        Node node = Find(engine, path);
+        if (!node.SceneObject.ActiveInHierarchy) return false;
+        for (Node? n = node; n is not null; n = n.Parent)
+            if (n.SceneObject.Get<PanelGroup>() is { Enabled: true, Alpha: <= 0f }) return false;
+        return true;
+    }
+
+    /// <summary>Where a node's centre is on the X screen.</summary>
+    private static (int X, int Y) OnScreen(Engine engine, string path)
+    {
+        Vector2 centre = engine.Ui.ScreenCenterOf((RectNode)Find(engine, path));
+        Vector2 window = Raylib.GetWindowPosition();
+        return ((int)(window.X + centre.X), (int)(window.Y + centre.Y));
+    }
+
+    private static ImageResult ReadPng(string file) => ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    [WindowFact]
+    public void The_game_starts_runs_120_frames_and_saves_a_screenshot_of_the_title_panel()
+    {
+        string shot = Path.Combine(m_folder.Path, "shots", "title.png");
+        using var window = new GameWindow(Settings(120, screenshot: shot));
+        Assert.Equal(0, window.Run());
+        Assert.True(window.GameUp);
+        Assert.Null(window.Error);
+        Assert.Null(window.HookProblem);
+        Assert.Equal(120, window.FrameCount);
+        Assert.True(Shown(window.Engine, StartButton));
+
+        ImageResult image = ReadPng(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // not blank: many colours
+        var colours = new HashSet<int>();
+        for (int y = 0; y < image.Height; y += 8)
+            for (int x = 0; x < image.Width; x += 8)
+            {
+                (int r, int g, int b) = Pixel(image, x, y);
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+        // the start button (#F2A541 at canvas 720..1200 x 580..700) is drawn where the letterbox puts it, beside its label
+        Letterbox box = Letterbox.Fit(1280, 720);
+        Vector2 inside = box.ToWindow(new Vector2(740, 600));
+        (int R, int G, int B) button = Pixel(image, (int)inside.X, (int)inside.Y);
+        Assert.True(Math.Abs(button.R - 0xF2) < 8 && Math.Abs(button.G - 0xA5) < 8 && Math.Abs(button.B - 0x41) < 8, $"the button's corner is {button}");
+        Vector2 above = box.ToWindow(new Vector2(740, 560));
+        Assert.NotEqual(button, Pixel(image, (int)above.X, (int)above.Y));
+        // the title's text is drawn: light pixels inside its box
+        int light = 0;
+        for (float x = 760; x < 1160; x += 4)
+        {
+            Vector2 p = box.ToWindow(new Vector2(x, 240));
+            (int r, int g, int b) = Pixel(image, (int)p.X, (int)p.Y);
+            if (r > 200 && g > 200 && b > 180) light++;
+        }
+        Assert.True(light > 5, $"{light} light pixels across the title");
+    }
+
+    [WindowFact]
+    public void A_quick_tap_whose_press_and_release_come_between_two_frames_clicks()
+    {
+        using var x = new XEvents();
+        using var window = new GameWindow(Settings(200));
+        int tappedAt = -1;
+        window.BeforeStep += w =>
+        {
+            if (!w.GameUp || tappedAt >= 0 || w.FrameCount < 10) return;
+            (int sx, int sy) = OnScreen(w.Engine, StartButton);
+            x.MoveTo(sx, sy);
+            x.Tap();
+            x.Flush();
+            tappedAt = w.FrameCount;
+        };
+        bool opened = false;
+        window.AfterFrame += w =>
+        {
+            // both events reached the window in one poll: the library's per-frame state saw no press
+            if (tappedAt >= 0 && w.FrameCount == tappedAt + 2) Assert.False(Raylib.IsMouseButtonDown(MouseButton.Left));
+            opened |= tappedAt >= 0 && Shown(w.Engine, StoryPanel);
+        };
+        Assert.Equal(0, window.Run());
+        Assert.True(tappedAt > 0);
+        Assert.True(opened, "the tap did not open the story panel");
+    }
+
+    [WindowFact]
+    public void Keyboard_only_tab_then_enter_on_the_focused_start_button_opens_the_story_panel_and_esc_pauses()
+    {
+        using var x = new XEvents();
+        using var window = new GameWindow(Settings(400));
+        int step = 0, at = 0;
+        bool paused = false, resumed = false;
+        window.BeforeStep += w =>
+        {
+            if (!w.GameUp || w.FrameCount < at) return;
+            at = w.FrameCount + 5;
+            switch (step)
+            {
+                case 0:
+                    x.Key(XEvents.Tab);
+                    break;
+                case 1:
+                    Assert.Equal("Button-StartGame", w.Focus.Focused?.SceneObject.Name);
+                    x.Key(XEvents.Return);
+                    break;
+                case 2:
+                    if (!Shown(w.Engine, StoryPanel)) return;
+                    x.Key(XEvents.Escape);
+                    break;
+                case 3:
+                    paused = Shown(w.Engine, StoryPanel + "/Image-Pause");
+                    x.Key(XEvents.Escape);
+                    break;
+                case 4:
+                    resumed = !Shown(w.Engine, StoryPanel + "/Image-Pause");
+                    break;
+                default:
+                    return;
+            }
+            x.Flush();
+            step++;
+        };
+        Assert.Equal(0, window.Run());
+        Assert.True(step >= 5, $"stopped at step {step}");
+        Assert.True(paused, "Esc did not open the pause menu");
+        Assert.True(resumed, "Esc did not close the pause menu");
+    }
+
+    [WindowFact]
+    public void A_story_file_that_cannot_be_read_shows_its_error_in_the_window_and_the_run_fails()
+    {
+        string content = Path.Combine(m_folder.Path, "content");
+        RealGame.CopyContent(content);
+        string story = Path.Combine(content, "Texts", "SceneNodeFile.xml");
+        string text = File.ReadAllText(story);
+        int index = text.IndexOf("Index=\"", text.IndexOf("<SceneNodeList", StringComparison.Ordinal), StringComparison.Ordinal);
+        File.WriteAllText(story, text[..index] + "Index=\"x" + text[(index + 7)..]);
+        string shot = Path.Combine(m_folder.Path, "error.png");
+        using var window = new GameWindow(Settings(30, content, shot));
+        Assert.Equal(1, window.Run());
+        Assert.Equal(30, window.FrameCount);
+        Assert.NotNull(window.Error);
+        Assert.StartsWith("Texts/SceneNodeFile.xml, line ", window.Error);
+        Assert.False(window.GameUp);
+        // the message is drawn: light text on the dark screen below the heading
+        ImageResult image = ReadPng(shot);
+        int light = 0;
+        for (int y = 140; y < 200; y++)
+            for (int px = 40; px < 1200; px += 2)
+                if (Pixel(image, px, y).R > 180) light++;
+        Assert.True(light > 200, $"{light} light pixels where the message should be");
+    }
+
+    public void Dispose() => m_folder.Dispose();
+}
