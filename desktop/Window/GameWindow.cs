@@ -69,6 +69,8 @@ public sealed class GameWindow : IDisposable
     private ErrorScreen? m_error;
     private bool m_open;
     private bool m_compacted;
+    private bool m_closeAsked;
+    private string? m_saveThisFrame;
     private int m_failures;
 
     public GameWindow(WindowSettings settings)
@@ -102,6 +104,12 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Raised every frame after the frame was presented.</summary>
     public event Action<GameWindow>? AfterFrame;
+
+    /// <summary>Ends the run after the frame under way, as closing the window does (bots and tests).</summary>
+    public void RequestClose() => m_closeAsked = true;
+
+    /// <summary>Saves this frame, as drawn, to <paramref name="file"/> (the picture is encoded in the background).</summary>
+    public void SaveScreenshot(string file) => m_saveThisFrame = file ?? throw new ArgumentNullException(nameof(file));
 
     /// <summary>True when a display is there to open a window on.</summary>
     public static bool HasDisplay() =>
@@ -177,7 +185,7 @@ public sealed class GameWindow : IDisposable
             if (GameUp && !cameUp) Stats.Add(ms);
             AfterFrame?.Invoke(this);
             if (lastFrame || Engine.App.QuitRequested) break;
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || m_closeAsked)
             {
                 // the last frame before the close is the one to save
                 if (m_settings.ScreenshotFile is not null) RunFrame(0f, m_settings.ScreenshotFile);
@@ -228,6 +236,11 @@ public sealed class GameWindow : IDisposable
         else if (GameUp) DrawGame(box, width, height);
         if (saveAs is not null && (GameUp || m_error is not null)) m_saving.Add(Screenshot.Save(saveAs));
         if (m_input.ScreenshotAsked) m_saving.Add(Screenshot.Save(Screenshot.NewFileIn(ScreenshotFolder())));
+        if (m_saveThisFrame is not null)
+        {
+            m_saving.Add(Screenshot.Save(m_saveThisFrame));
+            m_saveThisFrame = null;
+        }
         Raylib.EndDrawing();
         if (GameUp && Stats.FirstFrameMilliseconds is null)
             Stats.FirstFrameMilliseconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -11,6 +11,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of tests of the real window, skipped like <see cref="WindowFactAttribute"/> where no display is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GameWindow.HasDisplay()) Skip = "No display: run the tests under xvfb-run (as .ci/run does).";
+    }
+}
+
 /// <summary>The window tests share one graphics library and its one window: they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection
