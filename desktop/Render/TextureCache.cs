@@ -17,6 +17,7 @@ public sealed class TextureCache : IDisposable
         public readonly WeakReference<Sprite> Sprite = new(sprite);
         public Texture2D Texture = texture;
         public readonly long Bytes = bytes;
+        public readonly bool Opaque = IsOpaque(sprite);
     }
 
     private readonly ConditionalWeakTable<Sprite, Entry> m_table = new();
@@ -49,6 +50,25 @@ public sealed class TextureCache : IDisposable
         m_entries.Add(entry);
         Bytes += entry.Bytes;
         return entry.Texture;
+    }
+
+    /// <summary>True when every pixel of the sprite is fully opaque, so a picture of it hides what lies below (made on first use).</summary>
+    public bool Opaque(Sprite sprite)
+    {
+        if (!m_table.TryGetValue(sprite, out Entry? entry))
+        {
+            Get(sprite);
+            m_table.TryGetValue(sprite, out entry);
+        }
+        return entry!.Opaque;
+    }
+
+    private static bool IsOpaque(Sprite sprite)
+    {
+        byte[] p = sprite.Pixels;
+        for (int i = 3; i < p.Length; i += 4)
+            if (p[i] != 255) return false;
+        return p.Length > 0;
     }
 
     /// <summary>Frees the textures whose sprites the asset store has released; the number freed. Allocates nothing.</summary>

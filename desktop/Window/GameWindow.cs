@@ -231,9 +231,9 @@ public sealed class GameWindow : IDisposable
         m_text!.BakeWanted();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         if (m_error is not null) m_error.Draw(width, height);
         else if (GameUp) DrawGame(box, width, height);
+        else Raylib.ClearBackground(Color.Black);
         if (saveAs is not null && (GameUp || m_error is not null)) m_saving.Add(Screenshot.Save(saveAs));
         if (m_input.ScreenshotAsked) m_saving.Add(Screenshot.Save(Screenshot.NewFileIn(ScreenshotFolder())));
         if (m_saveThisFrame is not null)
@@ -254,7 +254,7 @@ public sealed class GameWindow : IDisposable
         if (!blocking && (overlays.Count == 0 || OverlayPainter.ButtonAt(overlays, false, box, m_input!.Pointer) is null))
             hovered = Engine.Input.ButtonAt(m_input!.Pointer);
         Button? pressed = m_input!.PointerDown && ReferenceEquals(hovered, m_input.PressedButton) ? hovered : null;
-        m_renderer!.Draw(box, hovered, pressed, Focus);
+        m_renderer!.Draw(box, hovered, pressed, Focus, useCache: true, width, height);
         if (overlays.Count > 0) m_overlays!.Draw(overlays, blocking, box, width, height, m_input.Pointer, m_input.PointerDown);
         Raylib.SetMouseCursor(hovered is not null ? MouseCursor.PointingHand : MouseCursor.Default);
     }
@@ -366,6 +366,7 @@ public sealed class GameWindow : IDisposable
     {
         if (!m_open) return;
         m_open = false;
+        m_renderer?.Dispose();
         m_textures?.Dispose();
         m_font?.Dispose();
         m_largeFont?.Dispose();
