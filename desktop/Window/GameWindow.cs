@@ -32,6 +32,9 @@ public sealed record WindowSettings
     /// <summary>A fixed frame time in seconds instead of the clock's (tests step the game quickly and alike every run).</summary>
     public float? FixedStep { get; init; }
 
+    /// <summary>Keep the unchanged bottom layers in a texture between frames (off only to compare against a full redraw).</summary>
+    public bool CacheStaticLayers { get; init; } = true;
+
     public IAudioDevice? AudioDevice { get; init; }
     public int? RandomSeed { get; init; }
 }
@@ -254,7 +257,7 @@ public sealed class GameWindow : IDisposable
         if (!blocking && (overlays.Count == 0 || OverlayPainter.ButtonAt(overlays, false, box, m_input!.Pointer) is null))
             hovered = Engine.Input.ButtonAt(m_input!.Pointer);
         Button? pressed = m_input!.PointerDown && ReferenceEquals(hovered, m_input.PressedButton) ? hovered : null;
-        m_renderer!.Draw(box, hovered, pressed, Focus, useCache: true, width, height);
+        m_renderer!.Draw(box, hovered, pressed, Focus, useCache: m_settings.CacheStaticLayers, width, height);
         if (overlays.Count > 0) m_overlays!.Draw(overlays, blocking, box, width, height, m_input.Pointer, m_input.PointerDown);
         Raylib.SetMouseCursor(hovered is not null ? MouseCursor.PointingHand : MouseCursor.Default);
     }

@@ -194,5 +194,47 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(light > 200, $"{light} light pixels where the message should be");
     }
 
+    [WindowFact]
+    public void Layers_kept_in_a_texture_look_exactly_like_a_full_redraw_with_a_button_under_the_pointer()
+    {
+        ImageResult Frame(bool cache)
+        {
+            string shot = Path.Combine(m_folder.Path, $"cache-{cache}.png");
+            using var x = new XEvents();
+            using var window = new GameWindow(Settings(90, screenshot: shot) with { CacheStaticLayers = cache });
+            window.BeforeStep += w =>
+            {
+                if (w.FrameCount != 30) return;
+                (int sx, int sy) = OnScreen(w.Engine, StartButton);
+                x.MoveTo(sx + 100, sy);
+                x.Flush();
+            };
+            Assert.Equal(0, window.Run());
+            return ReadPng(shot);
+        }
+        ImageResult direct = Frame(cache: false), cached = Frame(cache: true);
+        int differ = 0;
+        for (int i = 0; i < direct.Data.Length; i++)
+            if (Math.Abs(direct.Data[i] - cached.Data[i]) > 2) differ++;
+        Assert.Equal(0, differ);
+        // the hover tint is there: the start button is darker than its colour (#F2A541)
+        Vector2 p = Letterbox.Fit(1280, 720).ToWindow(new Vector2(740, 600));
+        Assert.True(Pixel(cached, (int)p.X, (int)p.Y).R < 0xE0);
+    }
+
+    [WindowFact]
+    public void Frames_of_the_title_allocate_nothing_once_it_is_up()
+    {
+        using var window = new GameWindow(Settings(200));
+        long before = 0, after = 0;
+        window.AfterFrame += w =>
+        {
+            if (w.FrameCount == 120) before = GC.GetAllocatedBytesForCurrentThread();
+            if (w.FrameCount == 180) after = GC.GetAllocatedBytesForCurrentThread();
+        };
+        Assert.Equal(0, window.Run());
+        Assert.Equal(0, after - before);
+    }
+
     public void Dispose() => m_folder.Dispose();
 }
