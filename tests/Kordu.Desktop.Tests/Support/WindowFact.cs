@@ -30,7 +30,7 @@ public sealed class WindowCollection
 /// <summary>Mouse and key events sent to the X server as if a person made them (the X test extension).</summary>
 public sealed class XEvents : IDisposable
 {
-    public const ulong Tab = 0xff09, Return = 0xff0d, Escape = 0xff1b, ShiftLeft = 0xffe1, Space = 0x20;
+    public const ulong Tab = 0xff09, Return = 0xff0d, Escape = 0xff1b, ShiftLeft = 0xffe1, Space = 0x20, F11 = 0xffc8, F12 = 0xffc9;
 
     private readonly IntPtr m_display;
 

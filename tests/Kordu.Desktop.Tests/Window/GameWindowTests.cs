@@ -223,6 +223,44 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void F11_fills_the_screen_the_canvas_follows_and_a_tap_still_hits_and_F12_saves_beside_the_persistent_folder()
+    {
+        using var x = new XEvents();
+        using var window = new GameWindow(Settings(160));
+        (int W, int H) before = default, full = default;
+        bool opened = false;
+        window.BeforeStep += w =>
+        {
+            switch (w.FrameCount)
+            {
+                case 20:
+                    before = (w.Engine.Screen.Width, w.Engine.Screen.Height);
+                    x.Key(XEvents.F11);
+                    x.Key(XEvents.F12);
+                    break;
+                case 60:
+                    full = (w.Engine.Screen.Width, w.Engine.Screen.Height);
+                    (int sx, int sy) = OnScreen(w.Engine, StartButton);
+                    x.MoveTo(sx, sy);
+                    x.Tap();
+                    break;
+                default:
+                    opened |= w.FrameCount > 60 && Shown(w.Engine, StoryPanel);
+                    return;
+            }
+            x.Flush();
+        };
+        Assert.Equal(0, window.Run());
+        Assert.Equal((1280, 720), before);
+        Assert.Equal((1920, 1080), full);
+        Assert.True(opened, "the tap after the switch did not reach the start button");
+        string shots = Path.Combine(m_folder.Path, "user", "screenshots");
+        Assert.Equal(shots, window.ScreenshotFolder());
+        string shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
+        Assert.Equal(1280, ReadPng(shot).Width);
+    }
+
+    [WindowFact]
     public void Frames_of_the_title_allocate_nothing_once_it_is_up()
     {
         using var window = new GameWindow(Settings(200));

@@ -6,7 +6,8 @@ namespace Kordu.Desktop.Tests.Window;
 /// A whole play-through with the keyboard alone, keys sent to the X server as a person types them: the
 /// title, the selection with its ad offer opened and cancelled, dialogs with the pause menu opened and
 /// closed, interludes, to an ending. Each kind of screen is saved as a screenshot on the way (into the
-/// folder named by KORDU_SCREENSHOTS when it is set, for a person to look at).
+/// folder named by KORDU_SCREENSHOTS when it is set, for a person to look at). With KORDU_STATS set to a
+/// file, the run steps 1/60 s frames as a player's would and writes its frame-time figures there.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class KeyboardPlayTests : IDisposable
@@ -45,6 +46,7 @@ public sealed class KeyboardPlayTests : IDisposable
     public void Keyboard_alone_plays_from_the_title_through_an_ending(int width, int height)
     {
         string folder = Environment.GetEnvironmentVariable("KORDU_SCREENSHOTS") is { Length: > 0 } f ? f : Path.Combine(m_folder.Path, "shots");
+        string? statsFile = Environment.GetEnvironmentVariable("KORDU_STATS") is { Length: > 0 } sf ? $"{sf}-{width}x{height}.json" : null;
         var shots = new Dictionary<string, string>();
         using var x = new XEvents();
         using var window = new GameWindow(new WindowSettings
@@ -55,7 +57,8 @@ public sealed class KeyboardPlayTests : IDisposable
             Height = height,
             Frames = 20_000,
             VSync = false,
-            FixedStep = 0.05f,
+            FixedStep = statsFile is null ? 0.05f : 1f / 60f,
+            StatsFile = statsFile,
             RandomSeed = 3,
         });
         int next = 0;
