@@ -260,6 +260,86 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(1280, ReadPng(shot).Width);
     }
 
+    /// <summary>A host with one simulated rewarded advertisement up, counting down, closed by its second button.</summary>
+    private sealed class FakeHost : IHostOverlaySource
+    {
+        private readonly List<HostOverlay> m_overlays = new();
+
+        public FakeHost()
+        {
+            var ad = new HostOverlay { Title = "模拟激励广告", Body = "这是桌面版模拟的激励视频广告，看完即可获得奖励。", SecondsLeft = 5f };
+            ad.Buttons = [new HostOverlayButton("跳过", () => Skipped++), new HostOverlayButton("关闭", () => m_overlays.Remove(ad))];
+            m_overlays.Add(ad);
+        }
+
+        public int Skipped;
+        public IReadOnlyList<HostOverlay> Overlays => m_overlays;
+        public bool IsBlocking => m_overlays.Count > 0;
+
+        public void Update(float realSeconds)
+        {
+            foreach (HostOverlay o in m_overlays)
+                if (o.SecondsLeft is float left) o.SecondsLeft = MathF.Max(0f, left - realSeconds);
+        }
+    }
+
+    [WindowFact]
+    public void While_a_host_overlay_is_up_the_game_takes_no_input_and_the_overlay_takes_its_clicks()
+    {
+        string shot = Path.Combine(m_folder.Path, "overlay.png");
+        using var x = new XEvents();
+        using var window = new GameWindow(Settings(120));
+        var host = new FakeHost();
+        window.Host = host;
+        bool openedUnder = false, opened = false;
+        window.BeforeStep += w =>
+        {
+            Vector2 origin = Raylib.GetWindowPosition();
+            Letterbox box = Letterbox.Fit(w.Engine.Screen.Width, w.Engine.Screen.Height);
+            void TapAt(Vector2 p)
+            {
+                x.MoveTo((int)(origin.X + p.X), (int)(origin.Y + p.Y));
+                x.Tap();
+                x.Flush();
+            }
+            switch (w.FrameCount)
+            {
+                case 20:
+                    (int sx, int sy) = OnScreen(w.Engine, StartButton);
+                    TapAt(new Vector2(sx - origin.X, sy - origin.Y));
+                    // also by keys: Tab and Enter go to the overlay, not the title
+                    x.Key(XEvents.Tab);
+                    x.Flush();
+                    break;
+                case 40:
+                    w.SaveScreenshot(shot);
+                    x.Key(XEvents.Return);
+                    x.Flush();
+                    break;
+                case 50:
+                    Rectangle close = OverlayPainter.ButtonRect(box, true, 0, 1, 2);
+                    TapAt(new Vector2(close.X + close.Width / 2, close.Y + close.Height / 2));
+                    break;
+                case 70:
+                    (int tx, int ty) = OnScreen(w.Engine, StartButton);
+                    TapAt(new Vector2(tx - origin.X, ty - origin.Y));
+                    break;
+                default:
+                    if (!w.GameUp) break;
+                    if (w.FrameCount < 50) openedUnder |= Shown(w.Engine, StoryPanel);
+                    else opened |= Shown(w.Engine, StoryPanel);
+                    break;
+            }
+        };
+        Assert.Equal(0, window.Run());
+        Assert.False(openedUnder, "a click went through the overlay to the game");
+        Assert.Equal(1, host.Skipped);
+        Assert.Empty(host.Overlays);
+        Assert.True(opened, "the game took no click once the overlay was closed");
+        Assert.True(File.Exists(shot));
+        File.Copy(shot, Path.Combine(Environment.GetEnvironmentVariable("KORDU_SCREENSHOTS") is { Length: > 0 } f ? f : m_folder.Path, "host-overlay-1280x720.png"), overwrite: true);
+    }
+
     [WindowFact]
     public void Frames_of_the_title_allocate_nothing_once_it_is_up()
     {
