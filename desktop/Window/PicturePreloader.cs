@@ -8,9 +8,10 @@ namespace Kordu.Desktop;
 /// main thread: a node that needs a picture still being decoded waits for that decode once, and every
 /// later node finds it in the asset store. The preloader holds the decoded pictures for the run, because
 /// the store releases what nothing holds after each scene switch and the story may show any of them on
-/// any play-through; the textures made from them follow the store's sprites as ever. Two decodes run at a
-/// time, in the order the story names the pictures: a decode holds several times its picture's size
-/// while it runs, and all at once they would double the game's memory for a moment.
+/// any play-through; the textures made from them follow the store's sprites as ever. One decode runs at a
+/// time, in the order the story names the pictures (the selection's first): a decode holds about three
+/// times its picture's size while it runs, and all at once they would double the game's memory for a
+/// moment; one after the other they are all in within about a second of the title.
 /// </summary>
 public sealed class PicturePreloader
 {
@@ -21,7 +22,7 @@ public sealed class PicturePreloader
     private int m_next;
 
     /// <summary>How many pictures are decoded at once.</summary>
-    public const int Parallel = 2;
+    public const int Parallel = 1;
 
     public PicturePreloader(Engine engine, IEnumerable<string> spritePaths)
     {
