@@ -73,6 +73,7 @@ public sealed class GameWindow : IDisposable
     private bool m_open;
     private bool m_compacted;
     private bool m_closeAsked;
+    private bool m_handCursor;
     private string? m_saveThisFrame;
     private int m_failures;
 
@@ -259,7 +260,13 @@ public sealed class GameWindow : IDisposable
         Button? pressed = m_input!.PointerDown && ReferenceEquals(hovered, m_input.PressedButton) ? hovered : null;
         m_renderer!.Draw(box, hovered, pressed, Focus, useCache: m_settings.CacheStaticLayers, width, height);
         if (overlays.Count > 0) m_overlays!.Draw(overlays, blocking, box, width, height, m_input.Pointer, m_input.PointerDown);
-        Raylib.SetMouseCursor(hovered is not null ? MouseCursor.PointingHand : MouseCursor.Default);
+        // the library makes a new cursor on every call: only when it changes
+        bool hand = hovered is not null;
+        if (hand != m_handCursor)
+        {
+            m_handCursor = hand;
+            Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
     }
 
     /// <summary>The game is up once a button of the title can be clicked; then the warm-up frame is drawn and the pictures start to load.</summary>
