@@ -75,7 +75,7 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
             return advance / m_font.BaseSize;
         }
         if (codePoint is ' ' or '\t') return 0.3f;
-        if (!Covered(codePoint)) return BoxAdvance;
+        if (!Bakeable(codePoint)) return BoxAdvance;
         // until it is baked: the width it will most likely have
         m_wanted.Add(codePoint);
         return TextLayout.IsCjk(codePoint) ? 1f : 0.55f;
@@ -87,7 +87,7 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         int i = IndexOf(codePoint);
         if (i < 0)
         {
-            if (!Covered(codePoint)) DrawBox(x, y, size, tint);
+            if (!Bakeable(codePoint)) DrawBox(x, y, size, tint);
             else m_wanted.Add(codePoint);
             return false;
         }
@@ -128,7 +128,9 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         Raylib.DrawRectangleLinesEx(box, t, tint);
     }
 
-    private bool Covered(int codePoint) => m_coverage is not null && m_coverage.Covers(codePoint) && m_fileData is not null;
+    // a character baked once without a glyph coming of it is not asked for again: it would be baked every frame
+    private bool Bakeable(int codePoint) =>
+        m_coverage is not null && m_fileData is not null && m_coverage.Covers(codePoint) && !m_baked.Contains(codePoint);
 
     private int IndexOf(int codePoint)
     {

@@ -91,6 +91,9 @@ public sealed class GameWindow : IDisposable
     public FocusRing Focus { get; private set; } = null!;
     public FrameStats Stats { get; } = new();
 
+    /// <summary>The text drawing, with its font atlases (tests look at what was baked).</summary>
+    internal TextPainter? Text => m_text;
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 

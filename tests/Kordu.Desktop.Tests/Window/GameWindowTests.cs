@@ -341,6 +341,25 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_character_no_content_file_holds_is_baked_once_and_one_the_font_lacks_is_a_box()
+    {
+        using var window = new GameWindow(Settings(60));
+        int generation = 0;
+        window.BeforeStep += w =>
+        {
+            if (w.FrameCount != 10) return;
+            generation = w.Text!.Main.Generation;
+            Find(w.Engine, "UIRoot/BOTTOM/Panel-Start/Text-Subtitle").SceneObject.Get<UiText>()!.Value = "饕餮\uE000";
+        };
+        Assert.Equal(0, window.Run());
+        FontAtlas main = window.Text!.Main;
+        Assert.True(main.Has('饕') && main.Has('餮'));
+        Assert.False(main.Has(0xE000));
+        // one bake for the new characters, none for the one the font lacks, however many frames drew it
+        Assert.Equal(generation + 1, main.Generation);
+    }
+
+    [WindowFact]
     public void Frames_of_the_title_allocate_nothing_once_it_is_up()
     {
         using var window = new GameWindow(Settings(200));
