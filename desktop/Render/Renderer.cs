@@ -84,6 +84,9 @@ public sealed class Renderer : IDisposable
             if (!m_cacheValid && changed > first && m_lastChanged >= changed) BuildCache(box, first, changed, windowWidth, windowHeight, hoverObject, pressObject);
             if (m_cacheValid)
             {
+                // the pictures in the copy are on screen: their textures stay
+                for (int i = m_cacheFirst; i < m_cacheEnd; i++)
+                    if (m_items[i].Sprite is Sprite shown) m_textures.Touch(shown);
                 if (!CoversWindow) Raylib.ClearBackground(Color.Black);
                 BlitCache(box);
                 from = m_cacheEnd;

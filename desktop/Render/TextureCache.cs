@@ -8,14 +8,22 @@ namespace Kordu.Desktop;
 /// The GPU copies of sprites. The asset store owns a sprite; the cache makes its texture on the main
 /// thread the first time it is drawn and frees it once the store has let the sprite go, which it sees
 /// through a weak reference when it is drained after <see cref="Engine.Step"/>. The cache itself never
-/// keeps a sprite alive: its table holds sprites weakly.
+/// keeps a sprite alive: its table holds sprites weakly. A texture that has not been drawn for
+/// <see cref="IdleFrames"/> frames is freed too, while its sprite lives on in the store, and made again
+/// from the sprite (an upload, not a decode) if it is drawn again: the GPU holds the pictures in use, not
+/// every picture shown since the start.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    private sealed class Entry(Sprite sprite, Texture2D texture, long bytes)
+    /// <summary>Frames without a draw after which a texture is freed (about five seconds).</summary>
+    public const int IdleFrames = 300;
+
+    private sealed class Entry(Sprite sprite, long bytes)
     {
         public readonly WeakReference<Sprite> Sprite = new(sprite);
-        public Texture2D Texture = texture;
+        public Texture2D Texture;
+        public bool Made;
+        public long LastUsed;
         public readonly long Bytes = bytes;
         public readonly bool Opaque = IsOpaque(sprite);
     }
@@ -24,6 +32,7 @@ public sealed class TextureCache : IDisposable
     private readonly List<Entry> m_entries = new(32);
     private readonly Func<Sprite, Texture2D> m_create;
     private readonly Action<Texture2D> m_release;
+    private long m_frame;
 
     /// <summary>A cache that uploads to the window's GPU context.</summary>
     public TextureCache() : this(Upload, Raylib.UnloadTexture) { }
@@ -36,55 +45,66 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>How many textures are alive.</summary>
-    public int Count => m_entries.Count;
+    public int Count { get; private set; }
 
     /// <summary>The bytes of pixels the textures hold.</summary>
     public long Bytes { get; private set; }
 
-    /// <summary>The texture of a sprite, made now if it has none.</summary>
+    /// <summary>The texture of a sprite, made now if it has none; the sprite counts as drawn this frame.</summary>
     public Texture2D Get(Sprite sprite)
     {
-        if (m_table.TryGetValue(sprite, out Entry? entry)) return entry.Texture;
-        entry = new Entry(sprite, m_create(sprite), 4L * sprite.Width * sprite.Height);
-        m_table.Add(sprite, entry);
-        m_entries.Add(entry);
-        Bytes += entry.Bytes;
+        Entry entry = EntryOf(sprite);
+        entry.LastUsed = m_frame;
+        if (!entry.Made)
+        {
+            entry.Texture = m_create(sprite);
+            entry.Made = true;
+            Count++;
+            Bytes += entry.Bytes;
+        }
         return entry.Texture;
     }
 
-    /// <summary>True when every pixel of the sprite is fully opaque, so a picture of it hides what lies below (made on first use).</summary>
-    public bool Opaque(Sprite sprite)
+    /// <summary>Counts a sprite as drawn this frame without drawing it (it is on screen through a copy of the frame).</summary>
+    public void Touch(Sprite sprite)
     {
-        if (!m_table.TryGetValue(sprite, out Entry? entry))
-        {
-            Get(sprite);
-            m_table.TryGetValue(sprite, out entry);
-        }
-        return entry!.Opaque;
+        if (m_table.TryGetValue(sprite, out Entry? entry)) entry.LastUsed = m_frame;
     }
 
-    private static bool IsOpaque(Sprite sprite)
+    /// <summary>True when every pixel of the sprite is fully opaque, so a picture of it hides what lies below.</summary>
+    public bool Opaque(Sprite sprite) => EntryOf(sprite).Opaque;
+
+    private Entry EntryOf(Sprite sprite)
     {
-        byte[] p = sprite.Pixels;
-        for (int i = 3; i < p.Length; i += 4)
-            if (p[i] != 255) return false;
-        return p.Length > 0;
+        if (m_table.TryGetValue(sprite, out Entry? entry)) return entry;
+        entry = new Entry(sprite, 4L * sprite.Width * sprite.Height) { LastUsed = m_frame };
+        m_table.Add(sprite, entry);
+        m_entries.Add(entry);
+        return entry;
     }
 
-    /// <summary>Frees the textures whose sprites the asset store has released; the number freed. Allocates nothing.</summary>
+    /// <summary>
+    /// Ends a frame: frees the textures whose sprites the asset store has released, and those not drawn for
+    /// <see cref="IdleFrames"/> frames; the number freed. Allocates nothing.
+    /// </summary>
     public int Drain()
     {
+        m_frame++;
         int freed = 0;
         // backwards, so that moving the last entry into a freed place skips nothing
         for (int i = m_entries.Count - 1; i >= 0; i--)
         {
             Entry e = m_entries[i];
-            if (e.Sprite.TryGetTarget(out _)) continue;
-            m_release(e.Texture);
-            Bytes -= e.Bytes;
+            bool alive = e.Sprite.TryGetTarget(out _);
+            if (alive && (!e.Made || m_frame - e.LastUsed <= IdleFrames)) continue;
+            if (e.Made)
+            {
+                Free(e);
+                freed++;
+            }
+            if (alive) continue;
             m_entries[i] = m_entries[^1];
             m_entries.RemoveAt(m_entries.Count - 1);
-            freed++;
         }
         return freed;
     }
@@ -94,11 +114,27 @@ public sealed class TextureCache : IDisposable
     {
         foreach (Entry e in m_entries)
         {
-            m_release(e.Texture);
+            if (e.Made) Free(e);
             if (e.Sprite.TryGetTarget(out Sprite? s)) m_table.Remove(s);
         }
         m_entries.Clear();
-        Bytes = 0;
+    }
+
+    private void Free(Entry e)
+    {
+        m_release(e.Texture);
+        e.Texture = default;
+        e.Made = false;
+        Count--;
+        Bytes -= e.Bytes;
+    }
+
+    private static bool IsOpaque(Sprite sprite)
+    {
+        byte[] p = sprite.Pixels;
+        for (int i = 3; i < p.Length; i += 4)
+            if (p[i] != 255) return false;
+        return p.Length > 0;
     }
 
     private static unsafe Texture2D Upload(Sprite sprite)

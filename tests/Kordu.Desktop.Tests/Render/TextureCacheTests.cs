@@ -63,6 +63,39 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void A_texture_not_drawn_for_a_while_is_freed_and_made_again_from_its_sprite_when_drawn()
+    {
+        using TestEngine t = WithPictures("a", "b");
+        var gpu = new Gpu();
+        using var cache = new TextureCache(gpu.Make, gpu.Free);
+        Sprite a = t.Engine.Assets.Load<Sprite>("Sprites/a")!, b = t.Engine.Assets.Load<Sprite>("Sprites/b")!;
+        uint first = cache.Get(a).Id;
+        cache.Get(b);
+        for (int i = 0; i < TextureCache.IdleFrames; i++)
+        {
+            // "a" is drawn every frame, "b" is on screen only through a copy of the frame
+            cache.Get(a);
+            if (i < 10) cache.Touch(b);
+            cache.Drain();
+        }
+        Assert.Empty(gpu.Freed);
+        for (int i = 0; i < 11; i++)
+        {
+            cache.Get(a);
+            cache.Drain();
+        }
+        Assert.Single(gpu.Freed);
+        Assert.Equal(1, cache.Count);
+        Assert.Equal(first, cache.Get(a).Id);
+        // drawn again: a new upload of the same sprite, no decode
+        Assert.NotEqual(0u, cache.Get(b).Id);
+        Assert.Equal(["Sprites/a", "Sprites/b", "Sprites/b"], gpu.Made);
+        Assert.Equal(2, cache.Count);
+        GC.KeepAlive(a);
+        GC.KeepAlive(b);
+    }
+
+    [Fact]
     public void Draining_allocates_nothing()
     {
         using TestEngine t = WithPictures("a");
