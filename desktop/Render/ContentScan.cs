@@ -28,8 +28,11 @@ public sealed class ContentScan
     public HashSet<int> CodePoints { get; } = new();
     public HashSet<int> LargeCodePoints { get; } = new();
 
-    /// <summary>Sprite asset paths, each once, in the order found.</summary>
+    /// <summary>Sprite asset paths, each once, in the order found: the story's first, then those of the templates and scenes.</summary>
     public List<string> SpritePaths { get; } = new();
+
+    /// <summary>The sprite paths that templates and scenes name (the game reads them while it starts).</summary>
+    public List<string> TemplateSpritePaths { get; } = new();
 
     private readonly HashSet<string> m_seenSprites = new(StringComparer.Ordinal);
 
@@ -98,7 +101,7 @@ public sealed class ContentScan
         {
             if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA)
             {
-                AddSprite(reader.Value);
+                AddSprite(reader.Value, template);
                 continue;
             }
             if (reader.NodeType != XmlNodeType.Element || !reader.HasAttributes) continue;
@@ -106,7 +109,7 @@ public sealed class ContentScan
             float size = 0f;
             for (bool more = reader.MoveToFirstAttribute(); more; more = reader.MoveToNextAttribute())
             {
-                AddSprite(reader.Value);
+                AddSprite(reader.Value, template);
                 if (!template) continue;
                 if (reader.LocalName.Equals("value", StringComparison.OrdinalIgnoreCase)) value = reader.Value;
                 else if (reader.LocalName.Equals("fontSize", StringComparison.OrdinalIgnoreCase))
@@ -117,11 +120,12 @@ public sealed class ContentScan
         }
     }
 
-    private void AddSprite(string value)
+    private void AddSprite(string value, bool template)
     {
         string path = value.Trim();
         if (!path.StartsWith("Sprites/", StringComparison.Ordinal) || path.Length == "Sprites/".Length) return;
         if (m_seenSprites.Add(path)) SpritePaths.Add(path);
+        if (template && !TemplateSpritePaths.Contains(path)) TemplateSpritePaths.Add(path);
     }
 
     /// <summary>The string literals of a module: texts its code shows (dialogs, labels) that no content file holds.</summary>

@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Kordu.Desktop;
 
 /// <summary>
-/// The bundled font baked at one size for the characters the game can show. Only the characters asked
+/// The bundled font baked at one size, near the size texts are drawn at in the window, for the
+/// characters the game can show. Only the characters asked
 /// for are baked (the whole font holds tens of thousands); a map from character to glyph, an array for
 /// the basic plane, replaces the font library's scan over every glyph. A character the font has but the
 /// atlas lacks (a text made at run time) is baked in with the next <see cref="Rebake"/>; one the font
@@ -52,7 +53,8 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
     /// <summary>The font library's own small Latin font, for when the bundled font cannot be read.</summary>
     public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault());
 
-    public int BakeSize { get; }
+    /// <summary>The pixel size the glyphs are baked at.</summary>
+    public int BakeSize { get; private set; }
 
     /// <summary>Bumped by every bake: a text laid out with older advances must be laid out again.</summary>
     public int Generation { get; private set; }
@@ -114,6 +116,18 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         return true;
     }
 
+    /// <summary>Bakes the same characters again at <paramref name="bakeSize"/> pixels (the window's scale changed); false when nothing changed.</summary>
+    public bool Resize(int bakeSize)
+    {
+        if (bakeSize == BakeSize || m_fileData is null) return false;
+        BakeSize = bakeSize;
+        foreach (int cp in m_wanted) m_baked.Add(cp);
+        m_wanted.Clear();
+        Raylib.UnloadFont(m_font);
+        Bake();
+        return true;
+    }
+
     public void Dispose()
     {
         if (m_ownsFont && m_font.GlyphCount > 0) Raylib.UnloadFont(m_font);
@@ -144,9 +158,9 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         m_font = Raylib.LoadFontFromMemory(m_fileType, m_fileData!, BakeSize, cps, cps.Length);
         if (m_font.GlyphCount == 0 || m_font.Texture.Id == 0)
             throw new InvalidOperationException($"{FontPath}{m_fileType}: the font could not be baked at {BakeSize} px.");
-        // small sizes are drawn from a smaller copy of the atlas: sharper than squeezing the large one
-        Raylib.GenTextureMipmaps(ref m_font.Texture);
-        Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Trilinear);
+        // baked near the size it is drawn at (the window's scale), bilinear filtering is enough: no mipmaps,
+        // whose first generation costs a software GPU a sixth of a second
+        Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Bilinear);
         BuildMap();
         Generation++;
     }

@@ -50,6 +50,33 @@ public sealed class TextPainter
         }
     }
 
+    /// <summary>The main atlas's size on the 1920 x 1080 canvas: the body texts' sizes (36 to 60) are drawn from it at about their own size.</summary>
+    public const int MainCanvasSize = 48;
+
+    /// <summary>The large atlas's size on the canvas, for titles.</summary>
+    public const int LargeCanvasSize = 144;
+
+    /// <summary>The bake size for a canvas size at a window scale.</summary>
+    public static int BakeSizeFor(int canvasSize, float scale) => Math.Clamp((int)MathF.Round(canvasSize * scale), 12, 4 * canvasSize);
+
+    /// <summary>
+    /// Bakes the atlases again when the window's scale has moved their best size by more than a tenth
+    /// (the window was resized or went fullscreen); true when it did.
+    /// </summary>
+    public bool Fit(float scale)
+    {
+        if (!(scale > 0f)) return false;
+        bool changed = Refit(Main, MainCanvasSize, scale);
+        if (Large is not null) changed |= Refit(Large, LargeCanvasSize, scale);
+        return changed;
+    }
+
+    private static bool Refit(FontAtlas atlas, int canvasSize, float scale)
+    {
+        int wanted = BakeSizeFor(canvasSize, scale);
+        return MathF.Abs(wanted - atlas.BakeSize) > 0.1f * atlas.BakeSize && atlas.Resize(wanted);
+    }
+
     /// <summary>Bakes characters that texts asked for and the atlas lacked; true when the atlas changed.</summary>
     public bool BakeWanted() => Main.Rebake();
 }

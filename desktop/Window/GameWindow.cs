@@ -129,6 +129,12 @@ public sealed class GameWindow : IDisposable
         if (m_open) throw new InvalidOperationException("The window is open already.");
         // opening a window without a display ends the process in the window system's library
         if (!HasDisplay()) throw new NoDisplayException("There is no display to open the game's window on (DISPLAY is not set); run it under a desktop session or xvfb-run.");
+        // what needs neither the window nor the engine runs beside the window's opening: the content scan,
+        // and the story reader's serializer, whose first construction generates code (the runtime keeps it per type)
+        string contentRoot = Path.GetFullPath(m_settings.ContentRoot);
+        Task<ContentScan> scanning = Task.Run(() => ContentScan.Of(contentRoot,
+            [typeof(GameScenes).Assembly, typeof(GameManager).Assembly, typeof(GameWindow).Assembly]));
+        Task.Run(static () => new System.Xml.Serialization.XmlSerializer(typeof(SceneNodeFile)));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (m_settings.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -154,14 +160,15 @@ public sealed class GameWindow : IDisposable
         Focus = new FocusRing(Engine);
         m_textures = new TextureCache();
 
-        ContentScan scan = ContentScan.Of(Engine.Assets.Root,
-            [typeof(GameScenes).Assembly, typeof(GameManager).Assembly, typeof(GameWindow).Assembly]);
+        ContentScan scan = scanning.GetAwaiter().GetResult();
+        m_preloader = new PicturePreloader(Engine, scan.SpritePaths);
+        // the title's picture decodes on a worker while the font is baked
+        m_preloader.Prefetch(scan.TemplateSpritePaths);
         LoadFonts(scan);
         m_text = new TextPainter(m_font!, m_largeFont);
         m_renderer = new Renderer(Engine, m_textures, m_text);
         m_overlays = new OverlayPainter(m_text);
         m_input = new InputPump(Engine, Focus, m_overlays);
-        m_preloader = new PicturePreloader(Engine, scan.SpritePaths);
         if (m_error is not null) return;
         try
         {
@@ -234,8 +241,9 @@ public sealed class GameWindow : IDisposable
             if (Focus.Active) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);
         }
-        // characters that texts met for the first time last frame
+        // characters that texts met for the first time last frame, and a new scale of the window
         m_text!.BakeWanted();
+        m_text.Fit(box.Scale);
 
         Raylib.BeginDrawing();
         if (m_error is not null) m_error.Draw(width, height);
@@ -302,9 +310,11 @@ public sealed class GameWindow : IDisposable
             FontAsset font = Engine.Assets.Load<FontAsset>(FontAtlas.FontPath)
                 ?? throw new FileNotFoundException($"The font '{FontAtlas.FontPath}.ttf' is missing from the content folder ({Engine.Assets.Root}).");
             var coverage = FontCoverage.Read(font.Bytes, FontAtlas.FontPath + font.FileType);
-            // 48 px suits 1080p; titles get a larger bake so they are not blown up from it
-            m_font = new FontAtlas(font.Bytes, font.FileType, coverage, 48, scan.CodePoints);
-            if (scan.LargeCodePoints.Count > 0) m_largeFont = new FontAtlas(font.Bytes, font.FileType, coverage, 144, scan.LargeCodePoints);
+            // baked for the window's scale; titles get a larger bake so they are not blown up from the body's
+            float scale = Letterbox.Fit(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight())).Scale;
+            m_font = new FontAtlas(font.Bytes, font.FileType, coverage, TextPainter.BakeSizeFor(TextPainter.MainCanvasSize, scale), scan.CodePoints);
+            if (scan.LargeCodePoints.Count > 0)
+                m_largeFont = new FontAtlas(font.Bytes, font.FileType, coverage, TextPainter.BakeSizeFor(TextPainter.LargeCanvasSize, scale), scan.LargeCodePoints);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

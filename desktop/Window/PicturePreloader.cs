@@ -38,6 +38,24 @@ public sealed class PicturePreloader
     /// <summary>True when every load has finished.</summary>
     public bool Done => Started && m_running.Count == 0 && m_next == m_paths.Count;
 
+    /// <summary>
+    /// Starts decoding pictures that the game reads as it starts (those of the templates) at once, so that
+    /// its own load of each waits for a decode already under way instead of decoding on the main thread.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> spritePaths)
+    {
+        foreach (string path in spritePaths)
+        {
+            try
+            {
+                m_running.Add(m_engine.Assets.LoadAsync<Sprite>(path));
+            }
+            catch (AssetPathException)
+            {
+            }
+        }
+    }
+
     /// <summary>Starts the loads (once).</summary>
     public void Start()
     {

@@ -36,8 +36,13 @@ public sealed class XEvents : IDisposable
 
     public XEvents()
     {
-        m_display = XOpenDisplay(IntPtr.Zero);
-        if (m_display == IntPtr.Zero) throw new InvalidOperationException("The X display cannot be opened.");
+        // the server refuses a connection now and then while the window before is still closing: try again
+        for (int attempt = 0; attempt < 100 && m_display == IntPtr.Zero; attempt++)
+        {
+            m_display = XOpenDisplay(IntPtr.Zero);
+            if (m_display == IntPtr.Zero) Thread.Sleep(20);
+        }
+        if (m_display == IntPtr.Zero) throw new InvalidOperationException($"The X display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened.");
     }
 
     /// <summary>Moves the pointer to a point of the screen.</summary>

@@ -228,6 +228,7 @@ public sealed class GameWindowTests : IDisposable
         using var x = new XEvents();
         using var window = new GameWindow(Settings(160));
         (int W, int H) before = default, full = default;
+        int bakedBefore = 0;
         bool opened = false;
         window.BeforeStep += w =>
         {
@@ -235,6 +236,7 @@ public sealed class GameWindowTests : IDisposable
             {
                 case 20:
                     before = (w.Engine.Screen.Width, w.Engine.Screen.Height);
+                    bakedBefore = w.Text!.Main.BakeSize;
                     x.Key(XEvents.F11);
                     x.Key(XEvents.F12);
                     break;
@@ -253,6 +255,8 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(0, window.Run());
         Assert.Equal((1280, 720), before);
         Assert.Equal((1920, 1080), full);
+        // the font is baked again for the new scale: drawn near its own size, not blown up
+        Assert.Equal((32, 48), (bakedBefore, window.Text!.Main.BakeSize));
         Assert.True(opened, "the tap after the switch did not reach the start button");
         string shots = Path.Combine(m_folder.Path, "user", "screenshots");
         Assert.Equal(shots, window.ScreenshotFolder());
