@@ -31,7 +31,7 @@ public sealed class Renderer : IDisposable
     // the static layers: the elements [m_cacheFirst, m_cacheEnd) as drawn into a texture of the window's size
     private RenderTexture2D m_cache;
     private bool m_cacheValid;
-    private int m_cacheFirst, m_cacheEnd;
+    private int m_cacheFirst, m_cacheEnd, m_cacheFonts;
     // a key per element of this frame and of the last; an element whose key is unchanged looks the same
     private long[] m_keys = new long[256], m_lastKeys = new long[256];
     private int m_lastCount, m_lastChanged = -1;
@@ -79,7 +79,9 @@ public sealed class Renderer : IDisposable
         if (useCache)
         {
             bool sameSize = m_cacheValid && m_cache.Texture.Width == windowWidth && m_cache.Texture.Height == windowHeight;
-            if (!(sameSize && m_cacheFirst == first && changed >= m_cacheEnd && m_cacheEnd <= count)) m_cacheValid = false;
+            // a new bake of the font may place glyphs anew: the copy's texts would be of the old one
+            int fonts = m_text.Main.Generation + (m_text.Large?.Generation ?? 0);
+            if (!(sameSize && m_cacheFirst == first && changed >= m_cacheEnd && m_cacheEnd <= count && m_cacheFonts == fonts)) m_cacheValid = false;
             // a prefix that held for two frames is worth keeping; one that changes every frame (a fade) is not
             if (!m_cacheValid && changed > first && m_lastChanged >= changed) BuildCache(box, first, changed, windowWidth, windowHeight, hoverObject, pressObject);
             if (m_cacheValid)
@@ -150,6 +152,7 @@ public sealed class Renderer : IDisposable
         DrawItems(first, end, hoverObject, pressObject);
         Raylib.EndTextureMode();
         m_cacheValid = true;
+        m_cacheFonts = m_text.Main.Generation + (m_text.Large?.Generation ?? 0);
         m_cacheFirst = first;
         m_cacheEnd = end;
     }
