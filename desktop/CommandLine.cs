@@ -34,7 +34,8 @@ public sealed record CommandLine
         "                              Skip (ask, the default); granted at once (auto); refused at once (fail)\n" +
         "  --window WxH                the window's size in pixels (default 1280x720)\n" +
         "  --fullscreen                start in fullscreen (F11 switches)\n" +
-        "  --vsync                     wait for the display's refresh between frames\n" +
+        "  --vsync [on|off]            wait for the display's refresh between frames (default on; off runs\n" +
+        "                              frames as fast as they come)\n" +
         "  --seed N                    seed of the game's random draws and of the autoplay\n" +
         "  --content DIR               the content folder (default: content/ beside the program or in the\n" +
         "                              working folder)\n" +
@@ -60,7 +61,7 @@ public sealed record CommandLine
 
     public bool Fullscreen { get; init; }
 
-    public bool VSync { get; init; }
+    public bool VSync { get; init; } = true;
 
     /// <summary>The seed of the random draws; none lets each run draw differently.</summary>
     public int? Seed { get; init; }
@@ -72,7 +73,7 @@ public sealed record CommandLine
 
     public int? Frames { get; init; }
 
-    public string? Screenshot { get; init; }
+    public string? ScreenshotFile { get; init; }
 
     public bool AutoPlay { get; init; }
 
@@ -111,7 +112,7 @@ public sealed record CommandLine
             {
                 "--help" => c with { ShowHelp = Flag(name, inline) },
                 "--fullscreen" => c with { Fullscreen = Flag(name, inline) },
-                "--vsync" => c with { VSync = Flag(name, inline) },
+                "--vsync" => c with { VSync = OnOff(args, ref i, name, inline) },
                 "--log" => c with { Log = Flag(name, inline) },
                 "--autoplay" => c with { AutoPlay = Flag(name, inline) },
                 "--headless" => c with { Headless = Flag(name, inline) },
@@ -121,14 +122,28 @@ public sealed record CommandLine
                 "--seed" => c with { Seed = ParseSeed(Value(args, ref i, name, inline)) },
                 "--content" => c with { ContentRoot = Path(Value(args, ref i, name, inline), name) },
                 "--frames" => c with { Frames = ParseFrames(Value(args, ref i, name, inline)) },
-                "--screenshot" => c with { Screenshot = ParseScreenshot(Value(args, ref i, name, inline)) },
+                "--screenshot" => c with { ScreenshotFile = ParseScreenshot(Value(args, ref i, name, inline)) },
                 "--stats" => c with { StatsFile = Path(Value(args, ref i, name, inline), name) },
                 _ => throw new CommandLineException($"Unknown option '{name}' (see --help)."),
             };
         }
-        if (c.Headless && c.Screenshot is not null)
-            throw new CommandLineException("--screenshot needs the window: it cannot go with --headless.");
+        if (c.Headless && c.ScreenshotFile is not null)
+            throw new CommandLineException("--screenshot needs a window: it cannot go with --headless.");
         return c;
+    }
+
+    // "--vsync" alone is on; "--vsync on|off" (or "--vsync=off") says which
+    private static bool OnOff(IReadOnlyList<string> args, ref int i, string name, string? inline)
+    {
+        string? text = inline;
+        if (text is null && i + 1 < args.Count && args[i + 1] is string next && !next.StartsWith("--", StringComparison.Ordinal))
+            text = args[++i];
+        return text?.ToLowerInvariant() switch
+        {
+            null or "on" => true,
+            "off" => false,
+            _ => throw new CommandLineException($"{name} is on or off, not '{text}'."),
+        };
     }
 
     private static bool Flag(string name, string? inline) =>

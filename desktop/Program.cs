@@ -17,10 +17,11 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Headless) return HeadlessRun.Run(options);
 // without a display the window library crashes the process: say so before any window call
-if (!options.Headless && NoDisplay.Check() is string noDisplay)
+if (NoDisplay.Check() is string noDisplay)
 {
     Console.Error.WriteLine(noDisplay);
     return NoDisplay.ExitCode;
 }
-return HeadlessRun.Run(options);
+return WindowRun.Run(options);

@@ -18,7 +18,7 @@ namespace Kordu.Desktop;
 /// is the ad platform given on the command line. Main thread only: the game calls it from its frame,
 /// the window presses its buttons between frames.
 /// </summary>
-public sealed class DesktopHostActivity : IHostStaticFields
+public sealed class DesktopHostActivity : IHostStaticFields, IHostOverlaySource
 {
     /// <summary>The scene object that receives the reward reply.</summary>
     public const string ReceiverObject = "AdEmpty";

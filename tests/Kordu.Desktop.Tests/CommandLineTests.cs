@@ -25,7 +25,7 @@ public class CommandLineTests
         { ["--seed", "-17"], Defaults with { Seed = -17 } },
         { ["--seed=2147483647"], Defaults with { Seed = int.MaxValue } },
         { ["--log"], Defaults with { Log = true } },
-        { ["--frames", "120", "--screenshot", "out/title.PNG"], Defaults with { Frames = 120, Screenshot = "out/title.PNG" } },
+        { ["--frames", "120", "--screenshot", "out/title.PNG"], Defaults with { Frames = 120, ScreenshotFile = "out/title.PNG" } },
         { ["--autoplay", "--headless", "--seed", "3"], Defaults with { AutoPlay = true, Headless = true, Seed = 3 } },
         { ["--stats", "run.json"], Defaults with { StatsFile = "run.json" } },
         { ["--content=dir with spaces"], Defaults with { ContentRoot = "dir with spaces" } },
@@ -39,7 +39,8 @@ public class CommandLineTests
     public void The_defaults_are_a_1280_by_720_window_on_VIVO_asking_for_rewards()
     {
         Assert.Equal(("VIVO", RewardMode.Ask, 1280, 720), (Defaults.AdPlatform, Defaults.AdReward, Defaults.WindowWidth, Defaults.WindowHeight));
-        Assert.False(Defaults.Headless || Defaults.AutoPlay || Defaults.Log || Defaults.Fullscreen || Defaults.VSync || Defaults.ShowHelp);
+        Assert.False(Defaults.Headless || Defaults.AutoPlay || Defaults.Log || Defaults.Fullscreen || Defaults.ShowHelp);
+        Assert.True(Defaults.VSync);
         Assert.Null(Defaults.Seed ?? Defaults.Frames);
     }
 

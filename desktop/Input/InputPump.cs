@@ -1,0 +1,131 @@
+using System.Numerics;
+using Kordu.Platform;
+using Raylib_cs;
+
+namespace Kordu.Desktop;
+
+/// <summary>
+/// Takes the window's input once a frame and hands it on: the host's overlays first, then the game.
+/// Mouse presses and releases go, in the order they happened, through the engine's pointer routing (a
+/// quick tap included, through <see cref="GlfwMouseHook"/>); keys move the keyboard focus, click the
+/// focused button, open and close the pause menu, and reach the engine's key state. F11 and F12 are the
+/// window's own (fullscreen, screenshot). While the host blocks, the game gets no input at all.
+/// </summary>
+public sealed class InputPump
+{
+    private readonly Engine m_engine;
+    private readonly FocusRing m_focus;
+    private readonly OverlayPainter m_overlays;
+    private readonly List<(PointerAction Action, Vector2 Point)> m_events = new(16);
+
+    public InputPump(Engine engine, FocusRing focus, OverlayPainter overlays)
+    {
+        m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        m_focus = focus ?? throw new ArgumentNullException(nameof(focus));
+        m_overlays = overlays ?? throw new ArgumentNullException(nameof(overlays));
+    }
+
+    /// <summary>Where the pointer is, in the engine's screen pixels.</summary>
+    public Vector2 Pointer { get; private set; }
+
+    /// <summary>True while the left mouse button is held.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The game's button that the held press began on, or none.</summary>
+    public Button? PressedButton { get; private set; }
+
+    /// <summary>F11 was pressed this frame.</summary>
+    public bool FullscreenAsked { get; private set; }
+
+    /// <summary>F12 was pressed this frame.</summary>
+    public bool ScreenshotAsked { get; private set; }
+
+    /// <summary>Reads this frame's input; <paramref name="gameTakesInput"/> is false while the error screen is up.</summary>
+    public void Pump(Letterbox box, IHostOverlaySource? host, bool gameTakesInput)
+    {
+        FullscreenAsked = false;
+        ScreenshotAsked = false;
+        // the engine works in drawn pixels, the window system in screen coordinates; they differ on dense displays
+        int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
+        var toPixels = new Vector2((float)Raylib.GetRenderWidth() / screenW, (float)Raylib.GetRenderHeight() / screenH);
+        Pointer = Raylib.GetMousePosition() * toPixels;
+        IReadOnlyList<HostOverlay> overlays = host?.Overlays ?? [];
+        bool blocking = host is not null && host.IsBlocking;
+
+        m_events.Clear();
+        if (GlfwMouseHook.Installed)
+        {
+            GlfwMouseHook.Drain(m_events);
+        }
+        else
+        {
+            Vector2 at = Raylib.GetMousePosition();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) m_events.Add((PointerAction.Press, at));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) m_events.Add((PointerAction.Release, at));
+        }
+        for (int i = 0; i < m_events.Count; i++)
+        {
+            (PointerAction action, Vector2 point) = m_events[i];
+            point *= toPixels;
+            PointerDown = action == PointerAction.Press;
+            if (!PointerDown) PressedButton = null;
+            if (m_overlays.OnPointer(overlays, blocking, box, action, point) || blocking || !gameTakesInput) continue;
+            if (PointerDown)
+            {
+                m_focus.Hide();
+                PressedButton = m_engine.Input.ButtonAt(point);
+            }
+            m_engine.Input.QueuePointer(action, point.X, point.Y);
+        }
+
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F11)
+            {
+                FullscreenAsked = true;
+                continue;
+            }
+            if (key == KeyboardKey.F12)
+            {
+                ScreenshotAsked = true;
+                continue;
+            }
+            FocusKey? focusKey = FocusKeyOf(key, shift);
+            if (blocking)
+            {
+                if (focusKey is FocusKey f) m_overlays.OnKey(overlays, f);
+                continue;
+            }
+            if (!gameTakesInput) continue;
+            if (EngineKeyOf(key) is Key engineKey) m_engine.Input.QueueKey(engineKey);
+            if (focusKey is FocusKey g) m_focus.Press(g);
+        }
+    }
+
+    public static FocusKey? FocusKeyOf(KeyboardKey key, bool shift) => key switch
+    {
+        KeyboardKey.Tab => shift ? FocusKey.Previous : FocusKey.Next,
+        KeyboardKey.Up => FocusKey.Up,
+        KeyboardKey.Down => FocusKey.Down,
+        KeyboardKey.Left => FocusKey.Left,
+        KeyboardKey.Right => FocusKey.Right,
+        KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => FocusKey.Activate,
+        KeyboardKey.Escape => FocusKey.Escape,
+        _ => null,
+    };
+
+    private static Key? EngineKeyOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        _ => null,
+    };
+}

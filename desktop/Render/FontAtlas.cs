@@ -1,0 +1,180 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Kordu.Desktop;
+
+/// <summary>
+/// The bundled font baked at one size, near the size texts are drawn at in the window, for the
+/// characters the game can show. Only the characters asked
+/// for are baked (the whole font holds tens of thousands); a map from character to glyph, an array for
+/// the basic plane, replaces the font library's scan over every glyph. A character the font has but the
+/// atlas lacks (a text made at run time) is baked in with the next <see cref="Rebake"/>; one the font
+/// lacks is drawn as a replacement box, so nothing goes missing silently.
+/// </summary>
+public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
+{
+    /// <summary>The asset path of the bundled font.</summary>
+    public const string FontPath = "Fonts/WenQuanYiMicroHei";
+
+    // glyph boxes are this many pixels tall at size 1; glyphs sit in the middle of the taller line box
+    private const float LineInset = (TextLayout.LineSpacing - 1f) * 0.5f;
+    private const float BoxAdvance = 0.7f;
+
+    private readonly byte[]? m_fileData;
+    private readonly string m_fileType = ".ttf";
+    private readonly FontCoverage? m_coverage;
+    private readonly bool m_ownsFont;
+    private readonly HashSet<int> m_baked = new();
+    private readonly HashSet<int> m_wanted = new();
+    private Font m_font;
+    private int[] m_bmp = new int[0x10000];
+    private readonly Dictionary<int, int> m_beyondBmp = new();
+
+    /// <summary>Bakes <paramref name="codePoints"/> (those the font covers) of a font file at <paramref name="bakeSize"/> pixels.</summary>
+    public FontAtlas(byte[] fileData, string fileType, FontCoverage coverage, int bakeSize, IEnumerable<int> codePoints)
+    {
+        m_fileData = fileData;
+        m_fileType = fileType;
+        m_coverage = coverage;
+        m_ownsFont = true;
+        BakeSize = bakeSize;
+        foreach (int cp in codePoints)
+            if (coverage.Covers(cp)) m_baked.Add(cp);
+        Bake();
+    }
+
+    private FontAtlas(Font font)
+    {
+        m_font = font;
+        BakeSize = font.BaseSize;
+        BuildMap();
+    }
+
+    /// <summary>The font library's own small Latin font, for when the bundled font cannot be read.</summary>
+    public static FontAtlas BuiltIn() => new(Raylib.GetFontDefault());
+
+    /// <summary>The pixel size the glyphs are baked at.</summary>
+    public int BakeSize { get; private set; }
+
+    /// <summary>Bumped by every bake: a text laid out with older advances must be laid out again.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>How many glyphs the atlas holds.</summary>
+    public int GlyphCount => m_font.GlyphCount;
+
+    /// <summary>True when characters wait for <see cref="Rebake"/>.</summary>
+    public bool HasWanted => m_wanted.Count > 0;
+
+    public bool Has(int codePoint) => IndexOf(codePoint) >= 0;
+
+    public float AdvanceOf(int codePoint)
+    {
+        int i = IndexOf(codePoint);
+        if (i >= 0)
+        {
+            GlyphInfo g = m_font.Glyphs[i];
+            float advance = g.AdvanceX != 0 ? g.AdvanceX : m_font.Recs[i].Width;
+            return advance / m_font.BaseSize;
+        }
+        if (codePoint is ' ' or '\t') return 0.3f;
+        if (!Bakeable(codePoint)) return BoxAdvance;
+        // until it is baked: the width it will most likely have
+        m_wanted.Add(codePoint);
+        return TextLayout.IsCjk(codePoint) ? 1f : 0.55f;
+    }
+
+    /// <summary>Draws a character whose line box has its top-left corner at (<paramref name="x"/>, <paramref name="y"/>); false when the atlas has no glyph for it.</summary>
+    public bool DrawGlyph(int codePoint, float x, float y, float size, Color tint)
+    {
+        int i = IndexOf(codePoint);
+        if (i < 0)
+        {
+            if (!Bakeable(codePoint)) DrawBox(x, y, size, tint);
+            else m_wanted.Add(codePoint);
+            return false;
+        }
+        GlyphInfo g = m_font.Glyphs[i];
+        Rectangle rec = m_font.Recs[i];
+        if (rec.Width <= 0 || rec.Height <= 0) return true;
+        float scale = size / m_font.BaseSize;
+        float pad = m_font.GlyphPadding;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + LineInset * size + (g.OffsetY - pad) * scale,
+            (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
+        Raylib.DrawTexturePro(m_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+        return true;
+    }
+
+    /// <summary>Bakes the atlas again with the characters that texts asked for since; true when it did.</summary>
+    public bool Rebake()
+    {
+        if (m_wanted.Count == 0 || m_fileData is null) return false;
+        foreach (int cp in m_wanted) m_baked.Add(cp);
+        m_wanted.Clear();
+        Raylib.UnloadFont(m_font);
+        Bake();
+        return true;
+    }
+
+    /// <summary>Bakes the same characters again at <paramref name="bakeSize"/> pixels (the window's scale changed); false when nothing changed.</summary>
+    public bool Resize(int bakeSize)
+    {
+        if (bakeSize == BakeSize || m_fileData is null) return false;
+        BakeSize = bakeSize;
+        foreach (int cp in m_wanted) m_baked.Add(cp);
+        m_wanted.Clear();
+        Raylib.UnloadFont(m_font);
+        Bake();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (m_ownsFont && m_font.GlyphCount > 0) Raylib.UnloadFont(m_font);
+        m_font = default;
+    }
+
+    // a character the font itself lacks: the box tells the reader that something is there
+    private static void DrawBox(float x, float y, float size, Color tint)
+    {
+        float t = MathF.Max(1f, size * 0.06f);
+        var box = new Rectangle(x + size * 0.1f, y + LineInset * size + size * 0.1f, size * 0.5f, size * 0.8f);
+        Raylib.DrawRectangleLinesEx(box, t, tint);
+    }
+
+    // a character baked once without a glyph coming of it is not asked for again: it would be baked every frame
+    private bool Bakeable(int codePoint) =>
+        m_coverage is not null && m_fileData is not null && m_coverage.Covers(codePoint) && !m_baked.Contains(codePoint);
+
+    private int IndexOf(int codePoint)
+    {
+        if ((uint)codePoint < 0x10000u) return m_bmp[codePoint] - 1;
+        return m_beyondBmp.TryGetValue(codePoint, out int i) ? i : -1;
+    }
+
+    private void Bake()
+    {
+        int[] cps = m_baked.Order().ToArray();
+        m_font = Raylib.LoadFontFromMemory(m_fileType, m_fileData!, BakeSize, cps, cps.Length);
+        if (m_font.GlyphCount == 0 || m_font.Texture.Id == 0)
+            throw new InvalidOperationException($"{FontPath}{m_fileType}: the font could not be baked at {BakeSize} px.");
+        // baked near the size it is drawn at (the window's scale), bilinear filtering is enough: no mipmaps,
+        // whose first generation costs a software GPU a sixth of a second
+        Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Bilinear);
+        BuildMap();
+        Generation++;
+    }
+
+    private void BuildMap()
+    {
+        Array.Clear(m_bmp);
+        m_beyondBmp.Clear();
+        for (int i = 0; i < m_font.GlyphCount; i++)
+        {
+            int cp = m_font.Glyphs[i].Value;
+            // stored one up, so that the cleared array means "none"
+            if ((uint)cp < 0x10000u) m_bmp[cp] = i + 1;
+            else m_beyondBmp[cp] = i;
+        }
+    }
+}
