@@ -85,8 +85,24 @@ public sealed class DesktopHostActivity : IHostStaticFields, IHostOverlaySource
 
     public RewardMode RewardMode { get; }
 
-    /// <summary>The overlays that are up, bottom first: the last one is on top and the one the player sees.</summary>
-    public IReadOnlyList<HostOverlay> Overlays => m_overlays;
+    /// <summary>
+    /// The overlays that are up, bottom first: the last one is on top and the one the player sees. While none
+    /// is up, the banner strip, when it is shown, is the one overlay (it blocks nothing).
+    /// </summary>
+    public IReadOnlyList<HostOverlay> Overlays
+    {
+        get
+        {
+            if (m_overlays.Count > 0) return m_overlays;
+            HostOverlay? banner = Banner;
+            if (banner is null) return m_overlays;
+            if (m_bannerOnly.Count == 0) m_bannerOnly.Add(banner);
+            return m_bannerOnly;
+        }
+    }
+
+    // the banner alone, for the window to draw as a strip while no other overlay is up
+    private readonly List<HostOverlay> m_bannerOnly = new(1);
 
     /// <summary>True while an overlay is up: the game under it takes no input then.</summary>
     public bool IsBlocking => m_overlays.Count > 0;

@@ -197,7 +197,13 @@ public sealed class HostActivityTests
         HostOverlay banner = f.Host.Banner!;
         Assert.Contains("横幅", banner.Title);
         Assert.False(f.Host.IsBlocking);
-        Assert.Empty(f.Host.Overlays);
+        // the window draws what Overlays holds: the banner alone, as a strip that blocks nothing
+        Assert.Same(banner, Assert.Single(f.Host.Overlays));
+        AdEmpty.ADShowNative_Static();
+        Assert.True(f.Host.IsBlocking);
+        Assert.DoesNotContain(banner, f.Host.Overlays);
+        Assert.Single(f.Host.Overlays[^1].Buttons, static b => b.Label == "关闭").Press();
+        Assert.Same(banner, Assert.Single(f.Host.Overlays));
 
         f.Ads.Btn_DisableShowBanner();
         Assert.Null(f.Host.Banner);
