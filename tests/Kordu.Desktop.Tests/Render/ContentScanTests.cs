@@ -1,3 +1,4 @@
+using Kordu.Business.Tests.Support;
 using Kordu.Desktop.Tests.Support;
 
 namespace Kordu.Desktop.Tests.Render;
@@ -8,7 +9,7 @@ public class ContentScanTests
     [Fact]
     public void The_real_content_gives_its_characters_its_large_titles_and_its_pictures()
     {
-        ContentScan scan = ContentScan.Of(Repo.Content, [typeof(Kordu.Business.GameScenes).Assembly]);
+        ContentScan scan = ContentScan.Of(Repo.Content(""), [typeof(Kordu.Business.GameScenes).Assembly]);
         // ASCII, the story, the templates, the scenes, and the game's code
         Assert.All("Az09~ 街市夏夜西瓜阿杰选择你的角色已暂停观看广告否是非小米平台", c => Assert.Contains(c, scan.CodePoints));
         Assert.Equal("夏市街夜".Select(c => (int)c).Order(), scan.LargeCodePoints.Order());
@@ -17,8 +18,8 @@ public class ContentScanTests
         Assert.Contains("Sprites/Select/ajie", scan.SpritePaths);
         Assert.Equal(scan.SpritePaths.Count, scan.SpritePaths.Distinct().Count());
         // every picture the content holds is named somewhere, and nothing else
-        string[] files = Directory.EnumerateFiles(Path.Combine(Repo.Content, "Sprites"), "*.png", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(Repo.Content, f)[..^4].Replace('\\', '/')).Order().ToArray();
+        string[] files = Directory.EnumerateFiles(Path.Combine(Repo.Content(""), "Sprites"), "*.png", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Repo.Content(""), f)[..^4].Replace('\\', '/')).Order().ToArray();
         Assert.Equal(files, scan.SpritePaths.Order());
     }
 

@@ -1,3 +1,4 @@
+using Kordu.Business.Tests.Support;
 using Kordu.Desktop.Tests.Support;
 
 namespace Kordu.Desktop.Tests.Render;
@@ -5,7 +6,7 @@ namespace Kordu.Desktop.Tests.Render;
 /// <summary>The characters the bundled font has glyphs for.</summary>
 public class FontCoverageTests
 {
-    private static readonly string s_font = Path.Combine(Repo.Content, "Fonts", "WenQuanYiMicroHei.ttf");
+    private static readonly string s_font = Path.Combine(Repo.Content(""), "Fonts", "WenQuanYiMicroHei.ttf");
 
     [Fact]
     public void The_bundled_font_covers_Latin_CJK_and_their_punctuation_and_not_what_it_lacks()

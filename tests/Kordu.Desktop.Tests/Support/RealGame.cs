@@ -1,25 +1,7 @@
-using System.Reflection;
 using Kordu.Business;
+using Kordu.Business.Tests.Support;
 
 namespace Kordu.Desktop.Tests.Support;
-
-/// <summary>The repository the tests were built from, to read the game's real content.</summary>
-public static class Repo
-{
-    public static string Root { get; } = Find();
-
-    public static string Content => Path.Combine(Root, "content");
-
-    private static string Find()
-    {
-        string? built = typeof(Repo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(static a => a.Key == "RepoRoot")?.Value;
-        if (built is not null && File.Exists(Path.Combine(built, "Kordu.sln"))) return built;
-        for (string? dir = AppContext.BaseDirectory; dir is not null; dir = Path.GetDirectoryName(dir))
-            if (File.Exists(Path.Combine(dir, "Kordu.sln"))) return dir;
-        throw new DirectoryNotFoundException($"No Kordu.sln at {built} or above {AppContext.BaseDirectory}.");
-    }
-}
 
 /// <summary>The real game over a copy of the content folder, headless, started and stepped until the title panel is up.</summary>
 public static class RealGame
@@ -40,9 +22,9 @@ public static class RealGame
 
     public static void CopyContent(string to)
     {
-        foreach (string file in Directory.EnumerateFiles(Repo.Content, "*", SearchOption.AllDirectories))
+        foreach (string file in Directory.EnumerateFiles(Repo.Content(""), "*", SearchOption.AllDirectories))
         {
-            string relative = Path.GetRelativePath(Repo.Content, file);
+            string relative = Path.GetRelativePath(Repo.Content(""), file);
             if (Path.GetFileName(relative).StartsWith('.')) continue;
             string target = Path.Combine(to, relative);
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);

@@ -1,3 +1,4 @@
+using Kordu.Business.Tests.Support;
 using System.Numerics;
 using Kordu.Desktop.Tests.Support;
 using Raylib_cs;
@@ -16,7 +17,7 @@ public sealed class GameWindowTests : IDisposable
 
     private WindowSettings Settings(int frames, string? content = null, string? screenshot = null, float step = 1f / 60f) => new()
     {
-        ContentRoot = content ?? Repo.Content,
+        ContentRoot = content ?? Repo.Content(""),
         PersistentRoot = Path.Combine(m_folder.Path, "user", "Kordu"),
         Frames = frames,
         ScreenshotFile = screenshot,

@@ -1,3 +1,4 @@
+using Kordu.Business.Tests.Support;
 using Kordu.Desktop.Tests.Support;
 
 namespace Kordu.Desktop.Tests.Window;
@@ -51,7 +52,7 @@ public sealed class KeyboardPlayTests : IDisposable
         using var x = new XEvents();
         using var window = new GameWindow(new WindowSettings
         {
-            ContentRoot = Repo.Content,
+            ContentRoot = Repo.Content(""),
             PersistentRoot = Path.Combine(m_folder.Path, "user", "Kordu"),
             Width = width,
             Height = height,

@@ -1,3 +1,4 @@
+using Kordu.Business.Tests.Support;
 using System.Diagnostics;
 using Kordu.Desktop.Tests.Support;
 
@@ -29,7 +30,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void Without_a_display_the_program_says_so_in_one_line_and_exits_2()
     {
-        (int code, _, string err) = Run(display: false, "--content", Repo.Content, "--frames", "5");
+        (int code, _, string err) = Run(display: false, "--content", Repo.Content(""), "--frames", "5");
         Assert.Equal(2, code);
         Assert.Contains("no display", err, StringComparison.OrdinalIgnoreCase);
         Assert.Single(err.Trim().Split('\n'));
@@ -39,7 +40,7 @@ public sealed class ProgramTests : IDisposable
     public void The_play_command_runs_120_frames_in_a_window_saves_the_last_and_writes_its_figures()
     {
         string shot = Path.Combine(m_folder.Path, "out", "last.png"), stats = Path.Combine(m_folder.Path, "out", "stats.json");
-        (int code, _, string err) = Run(display: true, "--content", Repo.Content, "--frames", "120", "--vsync", "off", "--screenshot", shot, "--stats", stats);
+        (int code, _, string err) = Run(display: true, "--content", Repo.Content(""), "--frames", "120", "--vsync", "off", "--screenshot", shot, "--stats", stats);
         Assert.True(code == 0, err);
         Assert.True(new FileInfo(shot).Length > 50_000);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
@@ -55,7 +56,7 @@ public sealed class ProgramTests : IDisposable
         using var x = new XEvents();
         using var window = new GameWindow(new WindowSettings
         {
-            ContentRoot = Repo.Content,
+            ContentRoot = Repo.Content(""),
             PersistentRoot = Path.Combine(m_folder.Path, "user", "Kordu"),
             Frames = 600,
             VSync = false,
