@@ -36,7 +36,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>Starts Raylib's audio device; without a sound device, a silent device that says so once on <paramref name="notes"/>.</summary>
     public static RaylibAudioDevice Open(TextWriter notes) => Open(notes, static () =>
     {
+        // the game says itself whether it has sound; the libraries' own lines about it are only noise
+        SoundLibraryQuiet.Apply();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         return Raylib.IsAudioDeviceReady();
     });
 

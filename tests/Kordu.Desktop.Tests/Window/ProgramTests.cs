@@ -42,6 +42,9 @@ public sealed class ProgramTests : IDisposable
         string shot = Path.Combine(m_folder.Path, "out", "last.png"), stats = Path.Combine(m_folder.Path, "out", "stats.json");
         (int code, _, string err) = Run(display: true, "--content", Repo.Content(""), "--frames", "120", "--vsync", "off", "--screenshot", shot, "--stats", stats);
         Assert.True(code == 0, err);
+        // without a sound card the game says so once, and the sound libraries add nothing of their own
+        if (err.Contains(RaylibAudioDevice.SilentNote, StringComparison.Ordinal))
+            Assert.Equal(RaylibAudioDevice.SilentNote, err.Trim());
         Assert.True(new FileInfo(shot).Length > 50_000);
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(stats));
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 100);
