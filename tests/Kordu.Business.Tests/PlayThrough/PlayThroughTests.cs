@@ -124,14 +124,14 @@ public sealed class PlayThroughTests
         Assert.Equal(2, g.Starts(typing, PATH.PATH_MUSIC_CODE));
         g.Advance(0.1f);
         Assert.Equal("早", g.Text(StoryGame.DialogText));
-        Assert.Empty(ShownChoices(g));
+        Assert.Empty(g.ShownChoices());
 
         g.Advance(0.3f + 0.5f);
         Assert.Equal("早上好呀", g.Text(StoryGame.DialogText));
         // stopped before the choices, 0.9 s into its second play of 1 s
         Assert.False(typing.IsPlaying);
-        Assert.Equal(2, ShownChoices(g).Length);
-        Assert.Equal(["去市场", "回家"], ShownChoices(g).Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value).ToArray());
+        Assert.Equal(2, g.ShownChoices().Length);
+        Assert.Equal(["去市场", "回家"], g.ChoiceLabels());
     }
 
     [Fact]
@@ -144,14 +144,14 @@ public sealed class PlayThroughTests
 
         // (1,0) "回家" -> (3,0) -> (2,0): node 3 has been visited, so the first choice of (2,0) goes to 5 and
         // the buttons after it stay hidden
-        ClickChoice(g, 1);
+        g.ClickChoice(1);
         Assert.Equal((3, 0), g.Current);
         g.FinishTyping();
-        ClickChoice(g, 0);
+        g.ClickChoice(0);
         Assert.Equal((2, 0), g.Current);
         g.FinishTyping();
-        Assert.Single(ShownChoices(g));
-        ClickChoice(g, 0);
+        Assert.Single(g.ShownChoices());
+        g.ClickChoice(0);
         Assert.Equal((5, 0), g.Current);
         Assert.Empty(g.Random.Asked);
 
@@ -160,11 +160,11 @@ public sealed class PlayThroughTests
         h.StartGame();
         h.ChooseFirstCharacter();
         h.FinishTyping();
-        ClickChoice(h, 0);
+        h.ClickChoice(0);
         h.FinishTyping();
-        Assert.Equal(3, ShownChoices(h).Length);
+        Assert.Equal(3, h.ShownChoices().Length);
         h.Random.Then(50);
-        ClickChoice(h, 1);
+        h.ClickChoice(1);
         Assert.Equal([(0, 100)], h.Random.Asked);
         Assert.Equal((4, 0), h.Current);
         Assert.Contains(h.T.Lines, l => l.Text == "概率小于50选择");
@@ -181,7 +181,7 @@ public sealed class PlayThroughTests
         Assert.Equal((2, 0), h.Current);
         h.FinishTyping();
         h.Random.Then(51);
-        ClickChoice(h, 1);
+        h.ClickChoice(1);
         Assert.Equal((6, 0), h.Current);
         Assert.Contains(h.T.Lines, l => l.Text == "概率大于50选择");
     }
@@ -193,9 +193,9 @@ public sealed class PlayThroughTests
         g.StartGame();
         g.ChooseFirstCharacter();
         g.FinishTyping();
-        ClickChoice(g, 0);
+        g.ClickChoice(0);
         g.FinishTyping();
-        ClickChoice(g, 2);
+        g.ClickChoice(2);
         g.Click(StoryGame.Interlude + "/Button-Next");
         Assert.Equal((7, 0), g.Current);
         Assert.Equal([(0, -1), (1, 0), (2, 0), (4, 0), (7, 0)], g.History);
@@ -232,7 +232,7 @@ public sealed class PlayThroughTests
         g.StartGame();
         g.Click(S + "/Button2");
         g.FinishTyping();
-        ClickChoice(g, 0);
+        g.ClickChoice(0);
         Assert.Equal((2, 1), g.Current);
 
         g.Advance(0.5f);
@@ -254,7 +254,7 @@ public sealed class PlayThroughTests
         g.StartGame();
         g.Click(S + "/Button2");
         g.FinishTyping();
-        ClickChoice(g, 0);
+        g.ClickChoice(0);
         g.Click(E + "/Button-BacktoStart");
         Assert.True(g.Shows(StoryGame.Title + "/Button-StartGame"));
         Assert.False(g.Shows(StoryGame.Story));
@@ -309,7 +309,7 @@ public sealed class PlayThroughTests
             Assert.Equal(expected, g.Text(StoryGame.DialogText));
         }
         g.Advance(0.5f);
-        Assert.Equal(["收摊"], ShownChoices(g).Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value));
+        Assert.Equal(["收摊"], g.ChoiceLabels());
     }
 
     [Fact]
@@ -327,9 +327,4 @@ public sealed class PlayThroughTests
         Assert.Empty(g.History);
         Assert.Equal(plays + 1, g.Host.Calls.Count);
     }
-
-    private static Button[] ShownChoices(StoryGame g) =>
-        Helper.FindChilds<Button>(g.T.Find(D)).Where(b => b.SceneObject.ActiveInHierarchy).ToArray();
-
-    private static void ClickChoice(StoryGame g, int k) => g.T.Click(ShownChoices(g)[k].SceneObject.RectNode!);
 }

@@ -63,7 +63,7 @@ public sealed class RealStoryTests
     {
         for (int frame = 0; frame < 5000; frame++)
         {
-            Button[] shown = Helper.FindChilds<Button>(g.T.Find(StoryGame.Dialog)).Where(static b => b.SceneObject.ActiveInHierarchy).ToArray();
+            Button[] shown = g.ShownChoices();
             if (shown.Length > 0) return shown;
             g.T.Step(0.1f);
         }

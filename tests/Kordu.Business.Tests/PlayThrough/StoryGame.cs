@@ -73,6 +73,16 @@ internal sealed class StoryGame : IDisposable
 
     public void Advance(float seconds) => T.Advance(seconds);
 
+    /// <summary>The choice buttons of the dialog view that are shown, in button order.</summary>
+    public Button[] ShownChoices() =>
+        Helper.FindChilds<Button>(T.Find(Dialog)).Where(static b => b.SceneObject.ActiveInHierarchy).ToArray();
+
+    /// <summary>The labels of the shown choice buttons.</summary>
+    public string[] ChoiceLabels() => ShownChoices().Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value).ToArray();
+
+    /// <summary>Clicks the <paramref name="k"/>-th shown choice through the pointer routing.</summary>
+    public void ClickChoice(int k) => T.Click(ShownChoices()[k].SceneObject.RectNode!);
+
     /// <summary>From the title to the selection view.</summary>
     public void StartGame()
     {

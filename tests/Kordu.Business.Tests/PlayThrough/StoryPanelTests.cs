@@ -87,21 +87,21 @@ public sealed class StoryPanelTests
         using StoryGame g = Started();
         g.Click(S + "/Button2");
         // inside the click's frame: no line, so the choices are up and the typing sound is stopped
-        Assert.Equal(2, ShownChoices(g).Length);
+        Assert.Equal(2, g.ShownChoices().Length);
         Assert.False(g.Sources[1].IsPlaying);
 
-        ClickChoice(g, 0);
+        g.ClickChoice(0);
         Assert.Empty(g.Random.Asked);
         Assert.Contains(g.T.Lines, l => l.Text == "概率小于50选择");
         Assert.Equal((2, 0), g.Current);
 
         // a condition on the node's own index always holds: only its button shows, and it goes to ToIndex3
         g.FinishTyping();
-        Assert.Equal(["来过这里"], ShownChoices(g).Select(static b => Helper.FindChild<UiText>(b.Node, "Text").Value));
-        ClickChoice(g, 0);
+        Assert.Equal(["来过这里"], g.ChoiceLabels());
+        g.ClickChoice(0);
         Assert.Equal((3, 0), g.Current);
         // no choices: every choice button hidden
-        Assert.Empty(ShownChoices(g));
+        Assert.Empty(g.ShownChoices());
         Assert.True(g.Shows(StoryGame.Story + "/Button-Pause"));
     }
 
@@ -110,12 +110,12 @@ public sealed class StoryPanelTests
     {
         using StoryGame g = Started(failFast: false);
         g.Click(S + "/Button2");
-        ClickChoice(g, 1);
+        g.ClickChoice(1);
         Exception e = Assert.Single(g.T.Errors);
         Assert.Equal("GetSceneNode() is error! index=99||mainCharacterNumber=0", e.Message);
         Assert.Equal((1, 0), g.Current);
-        Assert.Equal(2, ShownChoices(g).Length);
-        ClickChoice(g, 0);
+        Assert.Equal(2, g.ShownChoices().Length);
+        g.ClickChoice(0);
         Assert.Equal((2, 0), g.Current);
     }
 
@@ -124,7 +124,7 @@ public sealed class StoryPanelTests
     {
         using StoryGame g = Started();
         g.Panel.SetSceneNodeData(Node(6, 0));
-        Assert.Equal(4, ShownChoices(g).Length);
+        Assert.Equal(4, g.ShownChoices().Length);
         Assert.Contains(g.T.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("(Index 6, MainCharacterNumber 0) has 5 choices"));
     }
 
@@ -179,9 +179,4 @@ public sealed class StoryPanelTests
         Assert.Equal(!native, g.T.Lines.Any(static l => l.Text == "非小米平台，原生已禁用"));
         Assert.True(g.T.Engine.App.QuitRequested);
     }
-
-    private static Button[] ShownChoices(StoryGame g) =>
-        Helper.FindChilds<Button>(g.T.Find(D)).Where(static b => b.SceneObject.ActiveInHierarchy).ToArray();
-
-    private static void ClickChoice(StoryGame g, int k) => g.T.Click(ShownChoices(g)[k].SceneObject.RectNode!);
 }
