@@ -100,6 +100,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>True from the first frame in which the title panel could be clicked.</summary>
     public bool GameUp { get; private set; }
 
+    /// <summary>True once every picture decoded ahead is in (and the heap compacted after them).</summary>
+    public bool PicturesReady => m_compacted;
+
     /// <summary>The error screen's message, or none while the game runs.</summary>
     public string? Error => m_error?.Message;
 

@@ -367,14 +367,26 @@ public sealed class GameWindowTests : IDisposable
     [WindowFact]
     public void Frames_of_the_title_allocate_nothing_once_it_is_up()
     {
-        using var window = new GameWindow(Settings(200));
+        using var window = new GameWindow(Settings(3000));
         long before = 0, after = 0;
+        int from = -1;
+        // measured once the pictures decoded ahead are all in: a slow machine may still be decoding at frame 120
         window.AfterFrame += w =>
         {
-            if (w.FrameCount == 120) before = GC.GetAllocatedBytesForCurrentThread();
-            if (w.FrameCount == 180) after = GC.GetAllocatedBytesForCurrentThread();
+            if (from < 0 && w.FrameCount >= 120 && w.PicturesReady)
+            {
+                from = w.FrameCount + 10;
+                return;
+            }
+            if (w.FrameCount == from) before = GC.GetAllocatedBytesForCurrentThread();
+            if (from >= 0 && w.FrameCount == from + 60)
+            {
+                after = GC.GetAllocatedBytesForCurrentThread();
+                w.RequestClose();
+            }
         };
         Assert.Equal(0, window.Run());
+        Assert.True(from >= 0, "the pictures decoded ahead never were all in");
         Assert.Equal(0, after - before);
     }
 
