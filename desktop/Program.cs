@@ -24,4 +24,5 @@ if (NoDisplay.Check() is string noDisplay)
     Console.Error.WriteLine(noDisplay);
     return NoDisplay.ExitCode;
 }
+NativeHeap.Settle();
 return WindowRun.Run(options);

@@ -125,6 +125,9 @@ public static class UISystem
     /// <summary>The UI root's canvas.</summary>
     public static Canvas UIRoot => Ready().m_uiRoot!;
 
+    /// <summary>True once the UI system has started in this run and until it is cleared; asking never starts it.</summary>
+    public static bool IsReady => s_state.Value is { Started: true, Cleared: false };
+
     /// <summary>The camera through which the UI root is drawn.</summary>
     public static Camera UICamera => Ready().m_uiCamera!;
 

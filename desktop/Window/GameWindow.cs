@@ -162,7 +162,7 @@ public sealed class GameWindow : IDisposable
         m_textures = new TextureCache();
 
         ContentScan scan = scanning.GetAwaiter().GetResult();
-        m_preloader = new PicturePreloader(Engine, scan.SpritePaths);
+        m_preloader = new PicturePreloader(Engine, new StoryLookAhead(StoryPanelPosition.Lookup), new StoryPanelPosition());
         // the title's picture decodes on a worker while the font is baked
         m_preloader.Prefetch(scan.TemplateSpritePaths);
         LoadFonts(scan);

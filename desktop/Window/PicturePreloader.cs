@@ -1,101 +1,219 @@
+using Kordu.Business;
 using Kordu.Platform;
 
 namespace Kordu.Desktop;
 
+/// <summary>Where the story stands, as the picture preloader needs to know it.</summary>
+public interface IStoryPosition
+{
+    /// <summary>The node the story panel shows, or none while it is not on top (the title, the loading panel).</summary>
+    SceneNode? Shown { get; }
+
+    /// <summary>The node the rewarded go-back of the ending shown would return to, if any.</summary>
+    SceneNode? GoBackTarget { get; }
+}
+
 /// <summary>
-/// Decodes the pictures that the story and the templates name on worker threads while the title panel is
-/// shown, through the engine's asynchronous load, so that showing a node never decodes a picture on the
-/// main thread: a node that needs a picture still being decoded waits for that decode once, and every
-/// later node finds it in the asset store. The preloader holds the decoded pictures for the run, because
-/// the store releases what nothing holds after each scene switch and the story may show any of them on
-/// any play-through; the textures made from them follow the store's sprites as ever. One decode runs at a
-/// time, in the order the story names the pictures (the selection's first): a decode holds about three
-/// times its picture's size while it runs, and all at once they would double the game's memory for a
-/// moment; one after the other they are all in within about a second of the title.
+/// Decodes pictures on worker threads, through the engine's asynchronous load, before a node shows them, so
+/// that showing a node never decodes a picture on the main thread: a node whose picture is still being
+/// decoded waits for that decode once. The pictures of the templates are decoded while the game starts and
+/// held for the run. Story pictures are decoded ahead of the player: while the title is shown, those of the
+/// selection and of the nodes it leads to; after that, whenever the node shown changes, those of the nodes
+/// one step on (always) and further on (while their decoded size stays within <see cref="StoryBudgetBytes"/>),
+/// nearest first. A story picture no longer ahead is let go of: the store drops it once nothing shows it, and
+/// its texture follows. One decode runs at a time: a decode holds about three times its picture's size while
+/// it runs, and several at once would add up to a peak of their own.
 /// </summary>
 public sealed class PicturePreloader
 {
-    private readonly Engine m_engine;
-    private readonly List<string> m_paths;
-    private readonly List<AssetRequest<Sprite>> m_running = new();
-    private readonly List<Sprite> m_held = new();
-    private int m_next;
-
     /// <summary>How many pictures are decoded at once.</summary>
     public const int Parallel = 1;
 
-    public PicturePreloader(Engine engine, IEnumerable<string> spritePaths)
+    /// <summary>How far ahead, in steps, pictures are considered.</summary>
+    public const int Depth = 3;
+
+    /// <summary>What the pictures held ahead may take, decoded, beyond those one step on (which are always held).</summary>
+    public const long StoryBudgetBytes = 0;
+
+    // a picture whose file cannot be measured counts as a full-screen one
+    private const long UnknownBytes = 1920L * 1080 * 4;
+
+    private readonly Engine m_engine;
+    private readonly StoryLookAhead? m_lookAhead;
+    private readonly IStoryPosition? m_position;
+    private readonly List<(string Path, bool Template, AssetRequest<Sprite> Request)> m_running = new();
+    private readonly List<Sprite> m_templates = new();
+    private readonly Dictionary<string, Sprite> m_held = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> m_sizes = new(StringComparer.Ordinal);
+    private readonly List<(string Path, int Steps)> m_ahead = new();
+    private readonly HashSet<string> m_wanted = new(StringComparer.Ordinal);
+    private readonly List<string> m_queue = new();
+    private readonly List<string> m_letGo = new();
+    private SceneNode? m_planFor;
+    private bool m_planned;
+    private int m_next;
+
+    /// <param name="engine">The engine whose asset store decodes.</param>
+    /// <param name="lookAhead">The story's links; none when there is no story to look into.</param>
+    /// <param name="position">Where the story stands; none when there is no story to look into.</param>
+    public PicturePreloader(Engine engine, StoryLookAhead? lookAhead, IStoryPosition? position)
     {
         m_engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        m_paths = spritePaths.ToList();
+        m_lookAhead = lookAhead;
+        m_position = position;
     }
 
     public bool Started { get; private set; }
 
-    /// <summary>The pictures decoded and held so far.</summary>
+    /// <summary>The story pictures held now.</summary>
     public int HeldCount => m_held.Count;
 
-    /// <summary>True when every load has finished.</summary>
-    public bool Done => Started && m_running.Count == 0 && m_next == m_paths.Count;
+    /// <summary>The template pictures held for the run.</summary>
+    public int TemplateCount => m_templates.Count;
+
+    /// <summary>Whether the story picture at <paramref name="path"/> is held now.</summary>
+    public bool Holds(string path) => m_held.ContainsKey(path);
+
+    /// <summary>True when every picture wanted now is in.</summary>
+    public bool Done => Started && m_running.Count == 0 && m_next >= m_queue.Count;
 
     /// <summary>
-    /// Starts decoding pictures that the game reads as it starts (those of the templates) at once, so that
+    /// Starts decoding the pictures that the game reads as it starts (those of the templates) at once, so that
     /// its own load of each waits for a decode already under way instead of decoding on the main thread.
     /// </summary>
-    public void Prefetch(IEnumerable<string> spritePaths)
+    public void Prefetch(IEnumerable<string> templateSpritePaths)
     {
-        foreach (string path in spritePaths)
+        foreach (string path in templateSpritePaths) Begin(path, template: true);
+    }
+
+    /// <summary>Starts looking ahead in the story (once).</summary>
+    public void Start() => Started = true;
+
+    /// <summary>Takes the loads that finished in the last frame and follows the story; call it after <see cref="Engine.Step"/>.</summary>
+    public void Update()
+    {
+        bool finished = Collect();
+        if (Started && m_lookAhead is not null && m_position is not null)
         {
-            try
-            {
-                m_running.Add(m_engine.Assets.LoadAsync<Sprite>(path));
-            }
-            catch (AssetPathException)
-            {
-            }
+            SceneNode? shown = m_position.Shown;
+            if (!m_planned || !ReferenceEquals(shown, m_planFor)) Plan(shown);
+            StartMore();
+        }
+        // a decode leaves its buffers behind in the large-object heap, and a picture let go of lives there too:
+        // a collection of the young objects never frees them (in the background, so the frame does not wait)
+        if (finished || m_letGo.Count > 0)
+        {
+            m_letGo.Clear();
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         }
     }
 
-    /// <summary>Starts the loads (once).</summary>
-    public void Start()
+    private bool Collect()
     {
-        if (Started) return;
-        Started = true;
-        StartMore();
+        bool finished = false;
+        for (int i = m_running.Count - 1; i >= 0; i--)
+        {
+            (string path, bool template, AssetRequest<Sprite> request) = m_running[i];
+            if (!request.IsDone) continue;
+            m_running.RemoveAt(i);
+            finished = true;
+            if (request.Asset is not Sprite sprite) continue;
+            m_sizes[path] = sprite.Pixels.LongLength;
+            if (template) m_templates.Add(sprite);
+            else if (m_wanted.Contains(path)) m_held[path] = sprite;
+            else LetGo(path);
+        }
+        return finished;
+    }
+
+    private void Plan(SceneNode? shown)
+    {
+        m_planned = true;
+        m_planFor = shown;
+        m_lookAhead!.Wanted(shown, shown is SceneEndNode ? m_position!.GoBackTarget : null, Depth, m_ahead);
+        m_wanted.Clear();
+        m_queue.Clear();
+        m_next = 0;
+        long further = 0;
+        foreach ((string path, int steps) in m_ahead)
+        {
+            if (steps > 1)
+            {
+                long size = SizeOf(path);
+                if (further + size > StoryBudgetBytes) continue;
+                further += size;
+            }
+            m_wanted.Add(path);
+            if (!m_held.ContainsKey(path) && !IsRunning(path)) m_queue.Add(path);
+        }
+        foreach (string path in m_held.Keys)
+            if (!m_wanted.Contains(path)) m_letGo.Add(path);
+        foreach (string path in m_letGo)
+        {
+            m_held.Remove(path);
+            m_engine.Assets.LetGo<Sprite>(path);
+        }
+    }
+
+    private void LetGo(string path)
+    {
+        m_engine.Assets.LetGo<Sprite>(path);
+        if (!m_letGo.Contains(path)) m_letGo.Add(path);
+    }
+
+    private bool IsRunning(string path)
+    {
+        foreach ((string p, _, _) in m_running)
+            if (string.Equals(p, path, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // the decoded size: known once decoded, else read from the file's header
+    private long SizeOf(string path)
+    {
+        if (m_sizes.TryGetValue(path, out long known)) return known;
+        long size = PngHeaderBytes(Path.Combine(m_engine.Assets.Root, path + ".png")) ?? UnknownBytes;
+        m_sizes[path] = size;
+        return size;
+    }
+
+    /// <summary>The decoded size (4 bytes a pixel) that a PNG file's header gives, or none when it is no PNG.</summary>
+    public static long? PngHeaderBytes(string file)
+    {
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using FileStream stream = File.OpenRead(file);
+            if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (head[0] != 0x89 || head[1] != (byte)'P' || head[12] != (byte)'I' || head[15] != (byte)'R') return null;
+        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[16..]);
+        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
+        return width * height * 4;
     }
 
     // a path the store refuses is passed over: the game names it when it loads it
     private void StartMore()
     {
-        while (m_running.Count < Parallel && m_next < m_paths.Count)
+        while (m_running.Count < Parallel && m_next < m_queue.Count)
         {
-            try
-            {
-                m_running.Add(m_engine.Assets.LoadAsync<Sprite>(m_paths[m_next]));
-            }
-            catch (AssetPathException)
-            {
-            }
-            m_next++;
+            string path = m_queue[m_next++];
+            if (!m_held.ContainsKey(path)) Begin(path, template: false);
         }
     }
 
-    /// <summary>Takes the loads that finished in the last frame; call it after <see cref="Engine.Step"/>.</summary>
-    public void Update()
+    private void Begin(string path, bool template)
     {
-        bool finished = false;
-        for (int i = m_running.Count - 1; i >= 0; i--)
+        try
         {
-            AssetRequest<Sprite> r = m_running[i];
-            if (!r.IsDone) continue;
-            if (r.Asset is Sprite s) m_held.Add(s);
-            m_running.RemoveAt(i);
-            finished = true;
+            m_running.Add((path, template, m_engine.Assets.LoadAsync<Sprite>(path)));
         }
-        // a decode leaves its buffers behind in the large-object heap, which a collection of the young
-        // objects never frees: without this the garbage of every picture would pile up before it went (in the
-        // background, so the frame does not wait for it)
-        if (finished) GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
-        if (Started) StartMore();
+        catch (AssetPathException)
+        {
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Kordu.Basic;
 using Kordu.Platform;
@@ -67,6 +68,13 @@ public sealed class SceneNodeMgr
         return m_sceneNodeDic.TryGetValue((index, mainCharacterNumber), out SceneNode? node)
             ? node
             : throw new InvalidOperationException(Missing(index, mainCharacterNumber));
+    }
+
+    /// <summary>The first node of the file with this index and track; false when the file is not read or lacks it.</summary>
+    public bool TryGetSceneNode(int index, int mainCharacterNumber, [NotNullWhen(true)] out SceneNode? node)
+    {
+        node = null;
+        return m_sceneNodeDic is not null && m_sceneNodeDic.TryGetValue((index, mainCharacterNumber), out node);
     }
 
     // the numbers are written with an ASCII minus sign whatever the culture

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -64,6 +65,9 @@ public sealed class AssetStore
     private readonly string m_rootPrefix;
     private string? m_realRoot;
     private Dictionary<(string Path, Type Kind), Asset> m_cache = new();
+    // assets let go of one by one: found by a load while something still references them, so that a picture
+    // still on screen is never decoded a second time, and gone once the collector has taken them
+    private readonly Dictionary<(string Path, Type Kind), WeakReference<Asset>> m_letGo = new();
     // the template and scene files being read, outermost first: a file met again is a loop
     private readonly List<((string Path, Type Kind) Key, string File)> m_reading = new();
     // worker decodes not yet taken into the cache, so a second load waits for the first instead of decoding again
@@ -147,7 +151,7 @@ public sealed class AssetStore
         var result = new List<T>(order.Count);
         foreach (Candidate c in order)
         {
-            if (!m_cache.ContainsKey((c.AssetPath, c.Info.Type)) && FileSystemChecks.KindOf(c.RealFile) != FileKind.Regular) continue;
+            if (!TryCached((c.AssetPath, c.Info.Type), out _) && FileSystemChecks.KindOf(c.RealFile) != FileKind.Regular) continue;
             if (LoadCandidate(c) is T asset) result.Add(asset);
         }
         return result.ToArray();
@@ -188,6 +192,43 @@ public sealed class AssetStore
             $"There is no scene file '{path}.scene' in the asset store ({Root}).", Path.Combine(Root, path + ".scene"));
     }
 
+    /// <summary>
+    /// Lets the cache drop the <typeparamref name="T"/> at <paramref name="path"/> once nothing else references
+    /// it, without a collection now: until the collector takes it a load gives the same asset again (and the
+    /// cache holds it as before). False when the cache does not hold it.
+    /// </summary>
+    public bool LetGo<T>(string path) where T : Asset
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var key = (path, typeof(T));
+        if (!m_cache.Remove(key, out Asset? asset)) return false;
+        if (m_letGo.Count >= 64) ForgetCollected();
+        m_letGo[key] = new WeakReference<Asset>(asset);
+        return true;
+    }
+
+    private void ForgetCollected()
+    {
+        List<(string, Type)>? gone = null;
+        foreach (KeyValuePair<(string Path, Type Kind), WeakReference<Asset>> entry in m_letGo)
+            if (!entry.Value.TryGetTarget(out _)) (gone ??= new()).Add(entry.Key);
+        if (gone is null) return;
+        foreach ((string, Type) key in gone) m_letGo.Remove(key);
+    }
+
+    // the cached asset, or one let go of that is still alive (which the cache takes back)
+    private bool TryCached((string Path, Type Kind) key, [NotNullWhen(true)] out Asset? asset)
+    {
+        if (m_cache.TryGetValue(key, out asset)) return true;
+        if (m_letGo.Remove(key, out WeakReference<Asset>? weak) && weak.TryGetTarget(out asset))
+        {
+            m_cache[key] = asset;
+            return true;
+        }
+        asset = null;
+        return false;
+    }
+
     /// <summary>Releases unreferenced assets now; the number released.</summary>
     internal int ReleaseNow()
     {
@@ -198,6 +239,7 @@ public sealed class AssetStore
         GC.Collect();
         foreach (((string, Type) key, WeakReference<Asset> reference) in weak)
             if (reference.TryGetTarget(out Asset? alive)) m_cache[key] = alive;
+        ForgetCollected();
         return before - m_cache.Count;
     }
 
@@ -216,7 +258,7 @@ public sealed class AssetStore
     {
         CheckPath(path);
         if (path.Length == 0) return null;
-        if (m_cache.TryGetValue((path, kind), out Asset? cached)) return cached;
+        if (TryCached((path, kind), out Asset? cached)) return cached;
         Candidate? found = Locate(kind, path);
         return found is { } c ? LoadCandidate(c) : null;
     }
@@ -227,7 +269,7 @@ public sealed class AssetStore
     private LoadStart Begin(Type kind, string path)
     {
         if (path.Length == 0) return default;
-        if (m_cache.TryGetValue((path, kind), out Asset? cached)) return new LoadStart(cached, null, null, null);
+        if (TryCached((path, kind), out Asset? cached)) return new LoadStart(cached, null, null, null);
         Candidate c;
         try
         {
@@ -239,7 +281,7 @@ public sealed class AssetStore
             return new LoadStart(null, e, null, null);
         }
         var key = (c.AssetPath, c.Info.Type);
-        if (m_cache.TryGetValue(key, out cached)) return new LoadStart(cached, null, null, null);
+        if (TryCached(key, out cached)) return new LoadStart(cached, null, null, null);
         if (!c.Info.DecodesOnWorker) return new LoadStart(null, null, null, ReadAtCompletion: c);
         if (m_decoding.TryGetValue(key, out WorkerDecode? running)) return new LoadStart(null, null, running, null);
         switch (FileSystemChecks.KindOf(c.RealFile))
@@ -280,7 +322,7 @@ public sealed class AssetStore
         WorkerDecode.Outcome outcome = decode.Task.Result;
         if (m_decoding.TryGetValue(decode.Key, out WorkerDecode? current) && ReferenceEquals(current, decode)) m_decoding.Remove(decode.Key);
         if (outcome.Error is not null || outcome.Asset is null) return outcome;
-        if (m_cache.TryGetValue(decode.Key, out Asset? cached)) return new WorkerDecode.Outcome(cached, null);
+        if (TryCached(decode.Key, out Asset? cached)) return new WorkerDecode.Outcome(cached, null);
         m_cache[decode.Key] = outcome.Asset;
         return outcome;
     }
@@ -289,7 +331,7 @@ public sealed class AssetStore
     internal Asset? LoadCandidate(Candidate c)
     {
         var key = (c.AssetPath, c.Info.Type);
-        if (m_cache.TryGetValue(key, out Asset? cached)) return cached;
+        if (TryCached(key, out Asset? cached)) return cached;
         if (m_decoding.TryGetValue(key, out WorkerDecode? running))
         {
             running.Task.Wait(); // the task never faults
@@ -545,7 +587,8 @@ public sealed class AssetStore
     }
     private static Sprite ReadSprite(string path, string file, byte[] bytes)
     {
-        (int width, int height, byte[] checkedFile) = PngCheck.Check(file, bytes);
+        (int width, int height, byte[]? checkedFile, byte[]? pixels) = PngCheck.Check(file, bytes);
+        if (pixels is not null) return new Sprite { Path = path, Width = width, Height = height, Pixels = pixels };
         ImageResult image;
         try
         {

@@ -17,10 +17,11 @@ internal static class PngCheck
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>
-    /// The width and height, and the file to decode; throws <see cref="ContentFormatException"/> naming
+    /// The width and height, and either the file to decode or, for 8-bit RGB and RGBA images that are not
+    /// interlaced, the decoded RGBA pixels; throws <see cref="ContentFormatException"/> naming
     /// <paramref name="file"/> when the file is not a PNG image within the limits.
     /// </summary>
-    public static (int Width, int Height, byte[] Checked) Check(string file, byte[] bytes)
+    public static (int Width, int Height, byte[]? Checked, byte[]? Pixels) Check(string file, byte[] bytes)
     {
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(Signature))
             throw Fail(file, "it is not a PNG file (it does not start with the PNG signature)");
@@ -48,8 +49,99 @@ internal static class PngCheck
         // at most 8192 x 2048 pixels of 64 bits with a filter byte a row: well inside an array
         int needed = (int)RawSize((int)width, (int)height, channels * bitDepth, interlace == 1);
         var chunks = new Chunks(file, bytes);
+        if (bitDepth == 8 && interlace == 0 && colourType is 2 or 6 && !chunks.HasTransparency)
+            return ((int)width, (int)height, null, Unfilter(file, bytes, chunks, (int)width, (int)height, channels));
         byte[] stored = Restore(file, bytes, chunks, needed, (int)width, (int)height);
-        return ((int)width, (int)height, stored);
+        return ((int)width, (int)height, stored, null);
+    }
+
+    /// <summary>
+    /// Decodes 8-bit RGB or RGBA rows that are not interlaced straight into RGBA pixels, a row at a time: the
+    /// pixels are the only large array the decode makes, where the general decoder makes several times
+    /// their size in buffers that a collection must then take back.
+    /// </summary>
+    private static byte[] Unfilter(string file, byte[] bytes, Chunks chunks, int width, int height, int channels)
+    {
+        int stride = width * channels;
+        var pixels = new byte[(long)width * height * 4];
+        byte[] previous = System.Buffers.ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[] current = System.Buffers.ArrayPool<byte>.Shared.Rent(stride + 1);
+        try
+        {
+            Array.Clear(previous, 0, stride + 1);
+            using var inflater = new ZLibStream(new ImageDataStream(bytes, chunks.ImageData), CompressionMode.Decompress);
+            long needed = (long)height * (stride + 1);
+            for (int y = 0; y < height; y++)
+            {
+                int filled = inflater.ReadAtLeast(current.AsSpan(0, stride + 1), stride + 1, throwOnEndOfStream: false);
+                if (filled < stride + 1)
+                    throw Fail(file, $"the image data holds {(long)y * (stride + 1) + filled:N0} bytes where {width} × {height} pixels need {needed:N0}");
+                UnfilterRow(file, y, current[0], current.AsSpan(1, stride), previous.AsSpan(1, stride), channels);
+                Span<byte> row = pixels.AsSpan(y * width * 4, width * 4);
+                if (channels == 4)
+                {
+                    current.AsSpan(1, stride).CopyTo(row);
+                }
+                else
+                {
+                    ReadOnlySpan<byte> rgb = current.AsSpan(1, stride);
+                    for (int x = 0, i = 0, o = 0; x < width; x++, i += 3, o += 4)
+                    {
+                        row[o] = rgb[i];
+                        row[o + 1] = rgb[i + 1];
+                        row[o + 2] = rgb[i + 2];
+                        row[o + 3] = 255;
+                    }
+                }
+                (previous, current) = (current, previous);
+            }
+            Span<byte> more = stackalloc byte[1];
+            if (inflater.Read(more) > 0)
+                throw Fail(file, $"the image data inflates to more than the {needed:N0} bytes that {width} × {height} pixels need");
+        }
+        catch (InvalidDataException e)
+        {
+            throw Fail(file, $"the image data is not valid compressed data: {e.Message}", e);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(previous);
+            System.Buffers.ArrayPool<byte>.Shared.Return(current);
+        }
+        return pixels;
+    }
+
+    // the five filters of PNG, undone in place; bpp bytes to the left is the pixel before
+    private static void UnfilterRow(string file, int y, byte filter, Span<byte> row, ReadOnlySpan<byte> above, int bpp)
+    {
+        switch (filter)
+        {
+            case 0:
+                break;
+            case 1:
+                for (int i = bpp; i < row.Length; i++) row[i] += row[i - bpp];
+                break;
+            case 2:
+                for (int i = 0; i < row.Length; i++) row[i] += above[i];
+                break;
+            case 3:
+                for (int i = 0; i < bpp; i++) row[i] += (byte)(above[i] >> 1);
+                for (int i = bpp; i < row.Length; i++) row[i] += (byte)((row[i - bpp] + above[i]) >> 1);
+                break;
+            case 4:
+                for (int i = 0; i < bpp; i++) row[i] += above[i];
+                for (int i = bpp; i < row.Length; i++) row[i] += Paeth(row[i - bpp], above[i], above[i - bpp]);
+                break;
+            default:
+                throw Fail(file, $"row {y} of the image data has filter type {filter}; PNG has types 0 to 4");
+        }
+    }
+
+    private static byte Paeth(byte a, byte b, byte c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     /// <summary>The bytes that the filtered rows of the image take: a filter byte and the packed pixels per row, per pass.</summary>
@@ -139,6 +231,7 @@ internal static class PngCheck
         public readonly List<(int Start, int Length)> After = new();
         public int BeforeLength;
         public int AfterLength;
+        public bool HasTransparency;
 
         public Chunks(string file, byte[] bytes)
         {
@@ -150,6 +243,7 @@ internal static class PngCheck
                 if (length > (uint)(bytes.Length - at - 12)) throw Fail(file, $"a PNG chunk at byte {at} runs past the end of the file");
                 ReadOnlySpan<byte> type = bytes.AsSpan(at + 4, 4);
                 int whole = 12 + (int)length;
+                if (type.SequenceEqual("tRNS"u8)) HasTransparency = true;
                 if (type.SequenceEqual("IDAT"u8))
                 {
                     ImageData.Add((at + 8, (int)length));

@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Kordu.Platform.Tests.Assets;
 
-/// <summary>Writes minimal PNG files (no filtering) for fixture images, and crafted ones that show a fault.</summary>
+/// <summary>Writes minimal PNG files (unfiltered unless asked) for fixture images, and crafted ones that show a fault.</summary>
 internal static class PngFile
 {
     /// <summary>Colour type by channel count: 1 grey, 3 RGB, 4 RGBA; 8 bits a channel.</summary>
@@ -17,6 +17,42 @@ internal static class PngFile
             raw.Write(pixels, y * width * channels, width * channels);
         }
         return Build(width, height, 8, colourType, 0, raw.ToArray());
+    }
+
+    /// <summary>The image with row y filtered by the PNG filter type <paramref name="filterOfRow"/>(y), as an encoder would.</summary>
+    public static byte[] EncodeFiltered(int width, int height, byte[] pixels, int channels, Func<int, byte> filterOfRow)
+    {
+        int stride = width * channels;
+        var raw = new MemoryStream();
+        var above = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            byte filter = filterOfRow(y);
+            ReadOnlySpan<byte> row = pixels.AsSpan(y * stride, stride);
+            raw.WriteByte(filter);
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = above[i], c = i >= channels ? above[i - channels] : 0;
+                int predicted = filter switch
+                {
+                    0 => 0,
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(row[i] - predicted));
+            }
+            row.CopyTo(above);
+        }
+        return Build(width, height, 8, ColourType(channels), 0, raw.ToArray());
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
     /// <summary>The same image stored interlaced (Adam7): seven passes over sub-images, each row with its filter byte.</summary>

@@ -77,6 +77,9 @@ public sealed class SpriteFileTests
                 { "a chunk longer than the file", [.. good[..33], 0x7F, 0xFF, 0xFF, 0xFF, .. good[37..]], "runs past the end" },
                 { "16-bit palette", PngFile.Build(1, 1, 16, 3, 0, new byte[3]), "colour type 3 with bit depth 16" },
                 { "data that is not compressed", [.. good[..41], 0xDE, 0xAD, 0xBE, 0xEF, .. good[45..]], "not valid compressed data" },
+                { "RGB inflating past its size", PngFile.Build(1, 1, 8, 2, 0, new byte[100]), "inflates to more than the 4 bytes" },
+                { "RGB with too little data", PngFile.Build(4, 4, 8, 2, 0, new byte[20]), "where 4 × 4 pixels need 52" },
+                { "an unknown row filter", PngFile.Build(1, 2, 8, 6, 0, [0, 1, 2, 3, 4, 5, 1, 2, 3, 4]), "row 1 of the image data has filter type 5" },
             };
         }
     }
@@ -115,6 +118,41 @@ public sealed class SpriteFileTests
                 { "grey at 16 bits", grey16, 2, 1, [0x12, 0x12, 0x12, 255, 0xAB, 0xAB, 0xAB, 255] },
             };
         }
+    }
+
+    public static TheoryData<int, byte> FilteredRows => new()
+    {
+        { 3, 0 }, { 3, 1 }, { 3, 2 }, { 3, 3 }, { 3, 4 }, { 3, 255 },
+        { 4, 0 }, { 4, 1 }, { 4, 2 }, { 4, 3 }, { 4, 4 }, { 4, 255 },
+    };
+
+    /// <summary>
+    /// 8-bit RGB and RGBA pictures are unfiltered by the store itself, row by row: each filter type (255: a
+    /// different one on every row) gives the pixels back, and the same pixels as the general decoder gives.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FilteredRows))]
+    public void Rows_of_every_filter_type_decode_to_the_pixels_the_general_decoder_gives(int channels, byte filter)
+    {
+        const int width = 7, height = 5;
+        var random = new Random(channels * 31 + filter);
+        var pixels = new byte[width * height * channels];
+        random.NextBytes(pixels);
+        byte[] file = PngFile.EncodeFiltered(width, height, pixels, channels, y => filter == 255 ? (byte)(y % 5) : filter);
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/x.png", file);
+
+        Sprite? sprite = t.Engine.Assets.Load<Sprite>("Sprites/x");
+
+        Assert.NotNull(sprite);
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            pixels.AsSpan(i * channels, channels).CopyTo(rgba.AsSpan(i * 4));
+            if (channels == 3) rgba[i * 4 + 3] = 255;
+        }
+        Assert.Equal(rgba, sprite.Pixels);
+        Assert.Equal(StbImageSharp.ImageResult.FromMemory(file, StbImageSharp.ColorComponents.RedGreenBlueAlpha).Data, sprite.Pixels);
     }
 
     [Theory]
