@@ -467,16 +467,44 @@ public sealed class ContentTests
     }
 
     [Fact]
-    public void Every_node_and_at_least_two_endings_of_each_track_can_be_reached_from_the_selection()
+    public void Every_node_and_every_ending_can_be_reached_and_each_track_is_a_story_of_several_acts()
     {
         using TestEngine t = ContentEngine();
         Story story = Story.Read(t);
-        HashSet<(int, int)> reached = story.Reachable();
+        Story.WalkResult walk = story.Walk();
 
-        string[] unreached = story.Nodes.Where(n => !reached.Contains(n.Key)).Select(static n => n.ToString()).ToArray();
+        string[] unreached = story.Nodes.Where(n => !walk.Reached.Contains(n.Key)).Select(static n => n.ToString()).ToArray();
         Assert.True(unreached.Length == 0, "No play-through reaches " + string.Join(", ", unreached));
         foreach (int track in new[] { 0, 1 })
-            Assert.True(story.Nodes.Count(n => n.Track == track && n.Kind == "SceneEndNode" && reached.Contains(n.Key)) >= 2, $"Track {track} has fewer than two endings.");
+        {
+            StoryNode[] nodes = story.Nodes.Where(n => n.Track == track).ToArray();
+            Choice[] choices = nodes.SelectMany(static n => n.Choices).ToArray();
+            // the least a finished track has: acts of scenes between interludes, good and bad endings, choices
+            // that remember an earlier scene and chances that make a second play differ
+            Assert.True(nodes.Length >= 30, $"Track {track} has {nodes.Length} nodes.");
+            Assert.True(nodes.Count(static n => n.Kind == "SceneEndNode") >= 3, $"Track {track} has fewer than three endings.");
+            Assert.True(nodes.Count(static n => n.Kind == "SceneTimeNode") >= 2, $"Track {track} has fewer than two interludes.");
+            Assert.True(choices.Count(static c => c.ExistPreIndex) >= 3, $"Track {track} has fewer than three choices that remember a node.");
+            Assert.True(choices.Count(static c => c.ExistIndex2Random && c.ToIndex2Random != -1) >= 3, $"Track {track} has fewer than three chance alternatives.");
+            string[] endingMusic = nodes.Where(static n => n.Kind == "SceneEndNode").Select(static n => n.Text("MusicPath")).Distinct().ToArray();
+            Assert.True(endingMusic.Length >= 2, $"The endings of track {track} are all of one mood: {string.Join(", ", endingMusic)}.");
+        }
+    }
+
+    [Fact]
+    public void Both_sides_of_every_chance_are_taken_and_every_play_through_can_still_reach_an_ending()
+    {
+        using TestEngine t = ContentEngine();
+        Story story = Story.Read(t);
+        Story.WalkResult walk = story.Walk();
+
+        var closed = new List<string>();
+        foreach (StoryNode n in story.Nodes)
+            for (int k = 0; k < n.Choices.Count; k++)
+                if (n.Choices[k] is { ExistIndex2Random: true, ToIndex2Random: not -1 } c && !walk.ChancesOpen.Contains((n.Key, k)))
+                    closed.Add($"{n} '{c.Text}'");
+        Assert.True(closed.Count == 0, "No play-through gets to draw on " + string.Join(", ", closed));
+        Assert.True(walk.Trapped.Count == 0, "No ending can be reached from " + string.Join(", ", walk.Trapped.Take(10)));
     }
 
     /// <summary>
@@ -517,6 +545,46 @@ public sealed class ContentTests
         // 1 and 2 by the random alternative; 3 only (its alternative is -1, no condition); 6 because node 1 is
         // always seen by then, which also hides the button to 7; 8 because node 9 is never seen first
         Assert.Equal(new[] { 1, 2, 3, 6, 8 }, reached.Where(static k => k.Item2 == 0 && k.Item1 != 0).Select(static k => k.Item1).Order());
+    }
+
+    /// <summary>
+    /// A chance behind a button that a holding condition hides is never drawn; a loop whose only way out
+    /// needs a node that cannot be seen any more traps the player, though every node in it can be reached.
+    /// </summary>
+    [Fact]
+    public void The_walk_of_the_story_finds_chances_never_drawn_and_loops_without_a_way_out()
+    {
+        const string Doc = """
+            <SceneNodeFile xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance">
+              <SceneNodeList xsi:type="SceneStartNode" Index="0" MainCharacterNumber="-1">
+                <SelectToIndexs>0</SelectToIndexs><SelectToIndexs>0</SelectToIndexs>
+                <SelectToMainCharacterNumbers>0</SelectToMainCharacterNumbers><SelectToMainCharacterNumbers>0</SelectToMainCharacterNumbers>
+              </SceneNodeList>
+              <SceneNodeList xsi:type="SceneCharacterNode" Index="0" MainCharacterNumber="0">
+                <ButtonNodes ToIndex1="1" ExistIndex2Random="true" ToIndex1Random="2" />
+              </SceneNodeList>
+              <SceneNodeList xsi:type="SceneCharacterNode" Index="1" MainCharacterNumber="0">
+                <ButtonNodes ExistPreIndex="true" PreIndex="1" ToIndex1="5" ToIndex3="5" />
+                <ButtonNodes ToIndex1="5" ExistIndex2Random="true" ToIndex1Random="4" />
+              </SceneNodeList>
+              <SceneNodeList xsi:type="SceneCharacterNode" Index="2" MainCharacterNumber="0">
+                <ButtonNodes ToIndex1="3" />
+              </SceneNodeList>
+              <SceneNodeList xsi:type="SceneCharacterNode" Index="3" MainCharacterNumber="0">
+                <ButtonNodes ExistPreIndex="true" PreIndex="1" ToIndex1="2" ToIndex3="5" />
+              </SceneNodeList>
+              <SceneNodeList xsi:type="SceneEndNode" Index="4" MainCharacterNumber="0" />
+              <SceneNodeList xsi:type="SceneEndNode" Index="5" MainCharacterNumber="0" />
+            </SceneNodeFile>
+            """;
+        Story story = new(XDocument.Parse(Doc, LoadOptions.SetLineInfo));
+        Story.WalkResult walk = story.Walk();
+
+        // node 1's second button stays hidden, so its chance of 4 is never drawn and 4 is never shown;
+        // 2 and 3 lead to each other for ever, since node 1 is not seen on the way to them
+        Assert.Equal([((0, 0), 0)], walk.ChancesOpen);
+        Assert.DoesNotContain((4, 0), walk.Reached);
+        Assert.Equal(["SceneCharacterNode (2, 0) at line 13 (seen before: )", "SceneCharacterNode (3, 0) at line 16 (seen before: )"], walk.Trapped.Order());
     }
 
     [Fact]
@@ -660,31 +728,76 @@ public sealed class ContentTests
 
         public static Story Read(TestEngine t) => new(Parse(t));
 
-        /// <summary>
-        /// Every node some play-through from the selection shows. A state is the node shown and the set of
-        /// nodes seen so far; the choices of a dialog node are set up in button order, and a button whose
-        /// visited-node condition holds leads to its conditional target and hides the buttons after it.
-        /// Going back from an ending or restarting leads nowhere new, so endings end the walk.
-        /// </summary>
-        public HashSet<(int, int)> Reachable()
+        /// <summary>What a walk of every play-through finds.</summary>
+        public sealed class WalkResult
         {
-            var reached = new HashSet<(int, int)>();
-            var states = new HashSet<string>(StringComparer.Ordinal);
+            /// <summary>Every node some play-through shows.</summary>
+            public HashSet<(int, int)> Reached { get; } = new();
+
+            /// <summary>The buttons (node, button index) with a chance alternative that some play-through sets up to draw.</summary>
+            public HashSet<((int, int) Node, int Button)> ChancesOpen { get; } = new();
+
+            /// <summary>The states from which no ending can be reached any more: a dead end or a loop with no way out.</summary>
+            public List<string> Trapped { get; } = new();
+        }
+
+        public HashSet<(int, int)> Reachable() => Walk().Reached;
+
+        /// <summary>
+        /// Every play-through from the selection. A state is the node shown and which of the nodes that some
+        /// visited-node condition of its track waits for have been seen (the rest of the history decides
+        /// nothing, and leaving it out keeps the number of states small); the choices of a dialog node are set
+        /// up in button order, and a button whose visited-node condition holds leads to its conditional target
+        /// and hides the buttons after it. Going back from an ending or restarting leads nowhere new, so endings
+        /// end the walk.
+        /// </summary>
+        public WalkResult Walk()
+        {
+            var result = new WalkResult();
+            var remembered = new HashSet<(int, int)>();
+            foreach (StoryNode n in Nodes)
+                foreach (Choice c in n.Choices)
+                    if (c.ExistPreIndex) remembered.Add((c.PreIndex, n.Track));
+
+            var states = new Dictionary<string, (StoryNode Node, List<string> Next)>(StringComparer.Ordinal);
             var work = new Stack<(StoryNode Node, ImmutableSortedSet<(int, int)> Seen)>();
             StoryNode start = Find(0, -1) ?? throw new InvalidOperationException("The story has no node (0, -1).");
-            work.Push((start, ImmutableSortedSet.Create(start.Key)));
+            work.Push((start, ImmutableSortedSet<(int, int)>.Empty));
             while (work.Count > 0)
             {
                 (StoryNode node, ImmutableSortedSet<(int, int)> seen) = work.Pop();
-                if (!states.Add($"{node.Key}|{string.Join(";", seen)}")) continue;
-                reached.Add(node.Key);
-                foreach ((int index, int track) in Next(node, seen))
-                    if (Find(index, track) is { } next && next.Key != node.Key) work.Push((next, seen.Add(next.Key)));
+                string key = Key(node, seen);
+                if (states.ContainsKey(key)) continue;
+                var next = new List<string>();
+                states[key] = (node, next);
+                result.Reached.Add(node.Key);
+                foreach ((int index, int track) in Next(node, seen, result.ChancesOpen))
+                {
+                    if (Find(index, track) is not { } to || to.Key == node.Key) continue;
+                    ImmutableSortedSet<(int, int)> after = remembered.Contains(to.Key) ? seen.Add(to.Key) : seen;
+                    next.Add(Key(to, after));
+                    work.Push((to, after));
+                }
             }
-            return reached;
+
+            // back from the endings: every state that some choices lead to an ending from
+            var escapes = new HashSet<string>(StringComparer.Ordinal);
+            foreach ((string key, (StoryNode node, _)) in states)
+                if (node.Kind == "SceneEndNode") escapes.Add(key);
+            for (bool grew = true; grew;)
+            {
+                grew = false;
+                foreach ((string key, (_, List<string> next)) in states)
+                    if (!escapes.Contains(key) && next.Exists(escapes.Contains)) grew = escapes.Add(key) | grew;
+            }
+            foreach ((string key, (StoryNode node, _)) in states)
+                if (!escapes.Contains(key)) result.Trapped.Add($"{node} (seen before: {key[(key.IndexOf('|') + 1)..]})");
+            return result;
+
+            static string Key(StoryNode node, ImmutableSortedSet<(int, int)> seen) => $"{node.Key}|{string.Join(";", seen)}";
         }
 
-        private static IEnumerable<(int, int)> Next(StoryNode node, ImmutableSortedSet<(int, int)> seen)
+        private static IEnumerable<(int, int)> Next(StoryNode node, ImmutableSortedSet<(int, int)> seen, HashSet<((int, int), int)> chancesOpen)
         {
             switch (node.Kind)
             {
@@ -693,15 +806,20 @@ public sealed class ContentTests
                     for (int k = 0; k < Math.Min(2, Math.Min(to.Length, tracks.Length)); k++) yield return (XmlConvert.ToInt32(to[k]), XmlConvert.ToInt32(tracks[k]));
                     break;
                 case "SceneCharacterNode":
-                    foreach (Choice c in node.Choices.Take(4))
+                    for (int k = 0; k < Math.Min(4, node.Choices.Count); k++)
                     {
+                        Choice c = node.Choices[k];
                         if (c.ExistPreIndex && seen.Contains((c.PreIndex, node.Track)))
                         {
                             yield return (c.ToIndex3, node.Track);
                             yield break;
                         }
                         yield return (c.ToIndex1, node.Track);
-                        if (c.ExistIndex2Random && c.ToIndex2Random != -1) yield return (c.ToIndex2Random, node.Track);
+                        if (c.ExistIndex2Random && c.ToIndex2Random != -1)
+                        {
+                            chancesOpen.Add((node.Key, k));
+                            yield return (c.ToIndex2Random, node.Track);
+                        }
                     }
                     break;
                 case "SceneTimeNode":

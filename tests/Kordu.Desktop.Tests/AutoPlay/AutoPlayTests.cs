@@ -30,8 +30,21 @@ public sealed class AutoPlayTests
     {
         (int code, string output, string error) = Headless("--autoplay", "--seed", seed, "--ad-platform", platform, "--ad-reward", reward);
         Assert.True(code == 0, $"exit code {code}; standard error:\n{error}");
-        Assert.Matches($@"^Autoplay reached an ending \(node 1[0-2] of track [01]\) after \d+ frame\(s\), \d+ click\(s\) and \d+ host button\(s\) \(--seed {seed}\)\.\s*$", output);
+        System.Text.RegularExpressions.Match said = System.Text.RegularExpressions.Regex.Match(output,
+            $@"^Autoplay reached an ending \(node (\d+) of track ([01])\) after \d+ frame\(s\), \d+ click\(s\) and \d+ host button\(s\) \(--seed {seed}\)\.\s*$");
+        Assert.True(said.Success, output);
+        Assert.Contains((int.Parse(said.Groups[1].Value), int.Parse(said.Groups[2].Value)), EndingsOfTheRealStory());
         Assert.Equal("", error);
+    }
+
+    /// <summary>The ending nodes (index, track) of the story in the content folder.</summary>
+    private static HashSet<(int, int)> EndingsOfTheRealStory()
+    {
+        System.Xml.Linq.XNamespace xsi = "http://www.w3.org/2001/XMLSchema-instance";
+        return System.Xml.Linq.XDocument.Load(Repo.Content("Texts/SceneNodeFile.xml")).Root!.Elements("SceneNodeList")
+            .Where(e => (string?)e.Attribute(xsi + "type") == "SceneEndNode")
+            .Select(static e => ((int)e.Attribute("Index")!, (int)e.Attribute("MainCharacterNumber")!))
+            .ToHashSet();
     }
 
     [Fact]
