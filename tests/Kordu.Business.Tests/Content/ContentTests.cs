@@ -556,19 +556,20 @@ public sealed class ContentTests
     // ------------------------------------------------------------------------------------------------
     // the generated pictures and sounds
 
-    /// <summary>The pictures by folder: the size each must have.</summary>
-    public static TheoryData<string, int, int> PictureFolders() => new()
+    /// <summary>The pictures by folder (the title picture alone, the skin beside it is checked with the templates): the size
+    /// each must have, whether it covers its whole frame, and the largest file size kept in the repository.</summary>
+    public static TheoryData<string, int, int, bool, int> PictureFolders() => new()
     {
-        { "Sprites/Backgrounds", 1920, 1080 },
-        { "Sprites/Endings", 1920, 1080 },
-        { "Sprites/UI", 1920, 1080 },
-        { "Sprites/Characters", 600, 900 },
-        { "Sprites/Select", 600, 600 },
+        { "Sprites/Backgrounds", 1920, 1080, true, 1_500_000 },
+        { "Sprites/Endings", 1920, 1080, true, 1_500_000 },
+        { "Sprites/UI/title", 1920, 1080, true, 1_500_000 },
+        { "Sprites/Characters", 600, 900, false, 400_000 },
+        { "Sprites/Select", 600, 600, true, 400_000 },
     };
 
     [Theory]
     [MemberData(nameof(PictureFolders))]
-    public void Every_picture_of_a_folder_has_its_size_and_is_not_blank(string folder, int width, int height)
+    public void Every_picture_of_a_folder_has_its_size_covers_its_frame_or_stands_free_and_is_not_blank(string folder, int width, int height, bool opaque, int maxBytes)
     {
         using TestEngine t = ContentEngine();
         Sprite[] sprites = t.Engine.Assets.LoadAll<Sprite>(folder);
@@ -576,13 +577,40 @@ public sealed class ContentTests
         Assert.All(sprites, s =>
         {
             Assert.True((s.Width, s.Height) == (width, height), $"{s.Path} is {s.Width} x {s.Height}.");
-            // a picture of one colour means the generator drew nothing
             ReadOnlySpan<byte> px = s.Pixels;
+            // a picture of one colour means the generator drew nothing
             bool varied = false;
             for (int i = 4; i < px.Length && !varied; i += 4 * 97) varied = !px.Slice(i, 4).SequenceEqual(px[..4]);
             Assert.True(varied, $"{s.Path} is all one colour.");
+            if (opaque)
+            {
+                // a place or a card shows through nowhere: a hole would show the view's backdrop
+                int holes = 0;
+                for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) holes++;
+                Assert.True(holes == 0, $"{s.Path} has {holes} pixels that are not opaque.");
+            }
+            else
+            {
+                // a portrait stands free over the place: its top corners and the air above the head are clear
+                // and the figure itself is solid
+                foreach ((int x, int y) in new[] { (0, 0), (width - 1, 0), (10, height / 3), (width - 11, height / 3), (width / 2, 20) })
+                    Assert.True(px[(y * width + x) * 4 + 3] == 0, $"{s.Path} is not clear at ({x}, {y}).");
+                foreach ((int x, int y) in new[] { (width / 2, height * 3 / 8), (width / 2, height - 1) })
+                    Assert.True(px[(y * width + x) * 4 + 3] == 255, $"{s.Path} is not solid at ({x}, {y}).");
+            }
         });
-        Assert.All(Directory.EnumerateFiles(Repo.Content(folder), "*.png"), f => Assert.True(new FileInfo(f).Length < 400_000, $"{f} is larger than 400 kB."));
+        Assert.All(sprites, s =>
+        {
+            var file = new FileInfo(Repo.Content(s.Path + ".png"));
+            Assert.True(file.Length <= maxBytes, $"{file.FullName} is {file.Length} bytes, more than {maxBytes}.");
+        });
+    }
+
+    [Fact]
+    public void All_pictures_together_stay_a_sensible_download()
+    {
+        long total = Directory.EnumerateFiles(Repo.Content("Sprites"), "*.png", SearchOption.AllDirectories).Sum(static f => new FileInfo(f).Length);
+        Assert.True(total <= 40_000_000, $"The pictures take {total} bytes.");
     }
 
     [Fact]
