@@ -216,11 +216,12 @@ def snd_typing():
 
 
 def snd_button():
-    buf = track(0.12)
-    put(buf, 0.0, pluck(1320, 0.12, 40, (1.0, 0.2)), 0.8)
-    put(buf, 0.0, pluck(660, 0.1, 50, (1.0,)), 0.4)
+    """Two short soft notes, the second a fifth above the first."""
+    buf = track(0.16)
+    for at, f in ((0.0, 1046.5), (0.045, 1568.0)):
+        put(buf, at, envelope(pluck(f, 0.1, 30, (1.0, 0.25)), 0.002, 0.03), 0.8)
+    put(buf, 0.0, envelope(highpass(noise(random.Random(40), 0.01), 3000), 0.0005, 0.002), 0.2)
     return finish(buf, 0.6, fade_out=0.02)
-
 
 def snd_select():
     buf = track(7.0)
@@ -253,40 +254,56 @@ def snd_end_sad():
 
 
 def snd_market():
+    """A murmuring crowd with distant vendors' calls and a gentle tune; it loops."""
     rng = random.Random(42)
-    buf = track(8.0)
-    murmur = lowpass(lowpass(noise(rng, 8.0), 500), 500)
-    for i, v in enumerate(murmur):
-        buf[i] += v * 1.5 * (0.7 + 0.3 * math.sin(i / RATE * 1.3))
-    beat = 0.3
+    seconds, over = 8.0, 0.6
+    buf = track(seconds + over)
+    n = len(buf)
+    for _ in range(7):  # each voice of the murmur is band-limited noise spoken in syllables
+        voice = lowpass(highpass(noise(rng, seconds + over), 250), 1100)
+        rate, phase = rng.uniform(3.5, 6.0), rng.uniform(0, 6.3)
+        for i in range(n):
+            syl = max(0.0, math.sin(2 * math.pi * rate * i / RATE + phase + 0.8 * math.sin(i / RATE * 1.7)))
+            buf[i] += voice[i] * syl * 0.9
+    for at, f0, f1 in ((0.9, 260, 200), (3.4, 300, 240), (5.6, 240, 280), (7.1, 280, 210)):  # distant calls
+        call = vowel_call(rng, f0, f1, 0.7)
+        put(buf, at, call, 0.35)
+        put(buf, at + 0.18, call, 0.12)  # its echo off the houses
     tune = [("G4", 1), ("A4", 1), ("C5", 1), ("D5", 1), ("E5", 2), ("D5", 1), ("C5", 1),
             ("A4", 2), ("G4", 2), ("C5", 1), ("D5", 1), ("E5", 1), ("G5", 1), ("E5", 2), ("D5", 2),
             ("C5", 4)]
-    melody(buf, tune, beat, 0.2, 0.6)
-    for k in range(26):  # light percussion on the beat
-        hit = envelope(highpass(noise(rng, 0.05), 3000), 0.001, 0.012)
-        put(buf, 0.2 + k * beat, hit, 0.25)
-    return finish(buf, 0.89, fade_in=0.3, fade_out=0.8)
-
+    melody(buf, tune, 0.3, 0.1, 0.35)
+    return make_loop(buf, seconds, over, 0.8)
 
 def snd_rain():
+    """Heavy rain: a hiss, a low roar and drops on the tarp; it loops."""
     rng = random.Random(43)
-    buf = lowpass(highpass(noise(rng, 8.0), 400), 3500)
-    buf = [v * 0.5 for v in buf]
-    for _ in range(260):  # drops
-        drop = envelope(pluck(rng.uniform(900, 2400), 0.04, 80, (1.0,)), 0.001, 0.01)
-        put(buf, rng.uniform(0, 7.9), drop, rng.uniform(0.1, 0.35))
-    return finish(buf, 0.89, fade_in=0.5, fade_out=0.8)
-
+    seconds, over = 8.0, 0.5
+    hiss = lowpass(highpass(noise(rng, seconds + over), 500), 3800)
+    roar = lowpass(lowpass(noise(rng, seconds + over), 260), 260)
+    buf = [h * 0.45 + r * 2.2 for h, r in zip(hiss, roar)]
+    for _ in range(320):  # drops: short pitched ticks, some dull taps on the tarp
+        at = rng.uniform(0, seconds + over - 0.05)
+        if rng.random() < 0.6:
+            put(buf, at, envelope(pluck(rng.uniform(900, 2600), 0.04, 80, (1.0,)), 0.001, 0.008), rng.uniform(0.08, 0.3))
+        else:
+            put(buf, at, envelope(lowpass(noise(rng, 0.04), 900), 0.001, 0.01), rng.uniform(0.3, 0.8))
+    return make_loop(buf, seconds, over, 0.8)
 
 def snd_snow():
+    """Soft winter wind rising and falling, with a few faint chimes; it loops."""
     rng = random.Random(44)
-    wind = lowpass(lowpass(noise(rng, 6.0), 300), 300)
-    buf = [v * (0.5 + 0.5 * math.sin(i / RATE * 0.9) ** 2) for i, v in enumerate(wind)]
+    seconds, over = 6.0, 0.6
+    wind = lowpass(lowpass(noise(rng, seconds + over), 320), 320)
+    whistle = lowpass(highpass(noise(rng, seconds + over), 700), 900)
+    buf = []
+    for i, (v, w) in enumerate(zip(wind, whistle)):
+        t = i / RATE
+        gust = 0.55 + 0.45 * math.sin(2 * math.pi * t * 2 / seconds) * math.sin(2 * math.pi * t * 3 / seconds + 1.0)
+        buf.append(v * 1.6 * gust + w * 0.25 * gust * gust)
     for k, note in enumerate(["E6", "B5", "G6", "E6"]):
-        put(buf, 0.8 + k * 1.3, pluck(freq(note), 1.2, 3.0, (1.0,)), 0.05)
-    return finish(buf, 0.89, fade_in=0.8, fade_out=1.0)
-
+        put(buf, 0.5 + k * 1.35, pluck(freq(note), 1.2, 3.0, (1.0,)), 0.04)
+    return make_loop(buf, seconds, over, 0.8)
 
 def snd_payment():
     buf = track(1.6)
@@ -306,19 +323,26 @@ def snd_chop():
 
 
 def snd_motorbike():
+    """A motorbike passing close by: its engine note drops through the Doppler shift as it goes past."""
     rng = random.Random(46)
-    seconds = 4.0
+    seconds, speed, closest, passing, c = 4.0, 18.0, 3.0, 1.9, 343.0
     n = int(seconds * RATE)
-    engine = sweep(105, 78, seconds, "saw")  # the pitch falls as it passes
-    hum = lowpass(engine, 900)
-    rough = lowpass(noise(rng, seconds), 700)
-    buf = []
+    rough = lowpass(noise(rng, seconds), 600)
+    phase, buf, y = 0.0, [], 0.0
     for i in range(n):
-        t = i / n
-        loud = math.exp(-((t - 0.45) / 0.2) ** 2)
-        buf.append((hum[i] + 0.3 * rough[i]) * loud * (1 + 0.25 * math.sin(2 * math.pi * 23 * i / RATE)))
-    return finish(buf, 0.89, fade_in=0.2, fade_out=0.3)
-
+        t = i / RATE
+        x = speed * (t - passing)
+        r = math.hypot(x, closest)
+        towards = -speed * x / r  # the speed at which the bike comes nearer
+        f = 92.0 * (1 + 0.03 * math.sin(2 * math.pi * 0.7 * t)) * c / (c - towards)
+        phase += 2 * math.pi * f / RATE
+        v = sum(math.sin(k * phase) / k for k in range(1, 9))  # a buzzing engine note rich in harmonics
+        v += 0.8 * (1 if math.sin(phase / 2) > 0.6 else 0)  # the firing of the cylinder
+        v += 1.2 * rough[i]
+        bright = 1 - math.exp(-2 * math.pi * (600 + 3000 * closest / r) / RATE)  # far away only the low part carries
+        y += bright * (v - y)
+        buf.append(y * closest / r)
+    return finish(buf, 0.89, fade_in=0.3, fade_out=0.3)
 
 def snd_scale():
     rng = random.Random(47)
@@ -352,19 +376,47 @@ def snd_eating():
 
 
 def snd_ambulance():
-    seconds = 4.0
+    """An ambulance siren coming closer and driving past, its two notes shifted by its speed."""
+    seconds, speed, closest, passing, c = 4.0, 14.0, 6.0, 2.8, 343.0
     n = int(seconds * RATE)
     phase, buf = 0.0, []
     for i in range(n):
         t = i / RATE
-        f = 960 if int(t / 0.5) % 2 == 0 else 770
+        x = speed * (t - passing)
+        r = math.hypot(x, closest)
+        towards = -speed * x / r
+        base = 960 if int(t / 0.55) % 2 == 0 else 770
+        f = base * c / (c - towards)
         phase += 2 * math.pi * f / RATE
-        v = math.sin(phase) + 0.3 * math.sin(2 * phase)
-        buf.append(v * (0.3 + 0.7 * i / n))  # coming closer
-    return finish(lowpass(buf, 3000), 0.89, fade_in=0.1, fade_out=0.3)
+        v = math.sin(phase) + 0.35 * math.sin(2 * phase) + 0.15 * math.sin(3 * phase)
+        buf.append(v * closest / r)
+    return finish(lowpass(buf, 3200), 0.89, fade_in=0.1, fade_out=0.3)
 
 
-# ---------------------------------------------------------------------------------------------
+def vowel_call(rng, f0, f1, seconds):
+    """A distant voice calling one long vowel: a gliding buzz shaped by two resonances."""
+    n = int(seconds * RATE)
+    phase, out = 0.0, []
+    for i in range(n):
+        u = i / n
+        phase += 2 * math.pi * (f0 + (f1 - f0) * u) / RATE
+        out.append(((phase / (2 * math.pi)) % 1.0) * 2 - 1)
+    formant = highpass(lowpass(out, 1200), 300)
+    return [v * math.sin(math.pi * i / n) ** 0.6 for i, v in enumerate(formant)]
+
+
+def make_loop(buf, seconds, over, peak):
+    """Folds the last `over` seconds over the start so the end runs on into the start without a seam, then
+    starts the loop at its quietest sample, so that it also begins and ends softly when played once."""
+    n, x = int(seconds * RATE), int(over * RATE)
+    out = buf[:n]
+    for i in range(x):
+        g = i / x  # equal power: the two overlapping noises do not dip in loudness
+        out[i] = buf[i] * math.sqrt(g) + buf[n + i] * math.sqrt(1 - g)
+    top = max(abs(v) for v in out) or 1.0
+    cut = min(range(n), key=lambda i: abs(out[i]) + abs(out[i - 1]))
+    out = out[cut:] + out[:cut]
+    return [v * peak / top for v in out]
 
 SOUNDS = {
     "Music/敲键盘.wav": snd_typing,

@@ -614,7 +614,7 @@ public sealed class ContentTests
     }
 
     [Fact]
-    public void Every_sound_is_short_16_bit_mono_22050_hz_normalised_without_clipping_and_faded_at_both_ends()
+    public void Every_sound_is_short_16_bit_mono_22050_hz_normalised_without_clipping_soft_at_both_ends_and_loops_join()
     {
         using TestEngine t = ContentEngine();
         string[] files = Directory.GetFiles(Repo.Content("Music"), "*.wav");
@@ -636,9 +636,35 @@ public sealed class ContentTests
             Assert.True(peak is >= 32768 * 4 / 10 and <= 32767 * 96 / 100, $"{name} peaks at {peak} of 32767.");
             // no click where it starts or stops
             Assert.True(Math.Abs((int)pcm[0]) < 330 && Math.Abs((int)pcm[^1]) < 330, $"{name} starts at {pcm[0]} and ends at {pcm[^1]}.");
+            if (Loops.Contains(clip.Path)) AssertLoopsSeamlessly(name, pcm);
         });
         // the typing sound restarts on every line, so it is about a second long
         Assert.InRange(t.Engine.Assets.Load<AudioClip>(PATH.PATH_MUSIC_CODE)!.Length, 0.6f, 1.5f);
+    }
+
+    /// <summary>The ambient sounds that may play over and over.</summary>
+    private static readonly string[] Loops = [PATH.PATH_MUSIC_SHICHANG, PATH.PATH_MUSIC_XIAXUE, PATH.PATH_MUSIC_XIAYU];
+
+    /// <summary>A loop neither fades out before its end nor in after its start (a dip on every pass), and its last
+    /// sample runs on into its first no more steeply than the sound moves anywhere else.</summary>
+    private static void AssertLoopsSeamlessly(string name, ReadOnlySpan<short> pcm)
+    {
+        int window = 22050 / 10;
+        double all = Rms(pcm), head = Rms(pcm[..window]), tail = Rms(pcm[^window..]);
+        Assert.True(head >= all * 0.15 && tail >= all * 0.15, $"{name} fades: {head:F0} at its start and {tail:F0} at its end, {all:F0} overall.");
+        Assert.True(head <= tail * 3 && tail <= head * 3, $"{name} changes loudness where it loops: {tail:F0} before the join, {head:F0} after it.");
+        double steps = 0;
+        for (int i = 1; i < pcm.Length; i++) steps += (double)(pcm[i] - pcm[i - 1]) * (pcm[i] - pcm[i - 1]);
+        double stepRms = Math.Sqrt(steps / (pcm.Length - 1));
+        int join = Math.Abs(pcm[0] - pcm[^1]);
+        Assert.True(join <= stepRms * 3 + 1, $"{name} jumps by {join} where it loops; it moves by {stepRms:F0} a sample elsewhere.");
+
+        static double Rms(ReadOnlySpan<short> part)
+        {
+            double sum = 0;
+            foreach (short s in part) sum += (double)s * s;
+            return Math.Sqrt(sum / part.Length);
+        }
     }
 
     // ------------------------------------------------------------------------------------------------
