@@ -45,8 +45,14 @@ def _write(path, data):
 
 
 def portrait(who, mood):
+    """A portrait that fades out over its lowest part, which the dialog box covers, so no edge shows through."""
     s = Svg(600, 900)
+    s.defs.append('<linearGradient id="fade" x1="0" y1="0" x2="0" y2="900" gradientUnits="userSpaceOnUse">'
+                  '<stop offset="0.8" stop-color="#ffffff"/><stop offset="1" stop-color="#000000"/></linearGradient>'
+                  '<mask id="fadeout"><rect width="600" height="900" fill="url(#fade)"/></mask>')
+    s.open(mask="url(#fadeout)")
     people.figure(s, who, mood)
+    s.close()
     return s
 
 

@@ -591,11 +591,11 @@ public sealed class ContentTests
             }
             else
             {
-                // a portrait stands free over the place: its top corners and the air above the head are clear
-                // and the figure itself is solid
-                foreach ((int x, int y) in new[] { (0, 0), (width - 1, 0), (10, height / 3), (width - 11, height / 3), (width / 2, 20) })
-                    Assert.True(px[(y * width + x) * 4 + 3] == 0, $"{s.Path} is not clear at ({x}, {y}).");
-                foreach ((int x, int y) in new[] { (width / 2, height * 3 / 8), (width / 2, height - 1) })
+                // a portrait stands free over the place: its top corners and the air above the head are clear,
+                // the figure itself is solid down to the dialog box, and it fades out under the box so no edge shows
+                foreach ((int x, int y) in new[] { (0, 0), (width - 1, 0), (10, height / 3), (width - 11, height / 3), (width / 2, 20), (width / 2, height - 1) })
+                    Assert.True(px[(y * width + x) * 4 + 3] <= 8, $"{s.Path} is not clear at ({x}, {y}).");
+                foreach ((int x, int y) in new[] { (width / 2, height * 3 / 8), (width / 2, height * 3 / 4) })
                     Assert.True(px[(y * width + x) * 4 + 3] == 255, $"{s.Path} is not solid at ({x}, {y}).");
             }
         });
