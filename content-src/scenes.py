@@ -831,7 +831,7 @@ def title_background():
     sky(s, "night", rng)
     buildings(s, rng, "night", base=700)
     ground(s, "night", 760)
-    lantern_string(s, -20, 40, 1940, 40, 160, 15, 1.0)
+    lantern_string(s, -20, 20, 1940, 20, 30, 15, 1.0)  # high, clear of the title text
     stall(s, rng, -60, 780, 380, TARPS[0], "peach", True, "night")
     stall(s, rng, 1600, 780, 380, TARPS[2], "melon", True, "night")
     # the centre stays dark and calm for the title and the buttons; a large melon sits at its foot
