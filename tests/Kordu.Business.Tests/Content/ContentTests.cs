@@ -624,19 +624,20 @@ public sealed class ContentTests
     // ------------------------------------------------------------------------------------------------
     // the generated pictures and sounds
 
-    /// <summary>The pictures by folder: the size each must have.</summary>
-    public static TheoryData<string, int, int> PictureFolders() => new()
+    /// <summary>The pictures by folder (the title picture alone, the skin beside it is checked with the templates): the size
+    /// each must have, whether it covers its whole frame, and the largest file size kept in the repository.</summary>
+    public static TheoryData<string, int, int, bool, int> PictureFolders() => new()
     {
-        { "Sprites/Backgrounds", 1920, 1080 },
-        { "Sprites/Endings", 1920, 1080 },
-        { "Sprites/UI", 1920, 1080 },
-        { "Sprites/Characters", 600, 900 },
-        { "Sprites/Select", 600, 600 },
+        { "Sprites/Backgrounds", 1920, 1080, true, 1_500_000 },
+        { "Sprites/Endings", 1920, 1080, true, 1_500_000 },
+        { "Sprites/UI/title", 1920, 1080, true, 1_500_000 },
+        { "Sprites/Characters", 600, 900, false, 400_000 },
+        { "Sprites/Select", 600, 600, true, 400_000 },
     };
 
     [Theory]
     [MemberData(nameof(PictureFolders))]
-    public void Every_picture_of_a_folder_has_its_size_and_is_not_blank(string folder, int width, int height)
+    public void Every_picture_of_a_folder_has_its_size_covers_its_frame_or_stands_free_and_is_not_blank(string folder, int width, int height, bool opaque, int maxBytes)
     {
         using TestEngine t = ContentEngine();
         Sprite[] sprites = t.Engine.Assets.LoadAll<Sprite>(folder);
@@ -644,17 +645,44 @@ public sealed class ContentTests
         Assert.All(sprites, s =>
         {
             Assert.True((s.Width, s.Height) == (width, height), $"{s.Path} is {s.Width} x {s.Height}.");
-            // a picture of one colour means the generator drew nothing
             ReadOnlySpan<byte> px = s.Pixels;
+            // a picture of one colour means the generator drew nothing
             bool varied = false;
             for (int i = 4; i < px.Length && !varied; i += 4 * 97) varied = !px.Slice(i, 4).SequenceEqual(px[..4]);
             Assert.True(varied, $"{s.Path} is all one colour.");
+            if (opaque)
+            {
+                // a place or a card shows through nowhere: a hole would show the view's backdrop
+                int holes = 0;
+                for (int i = 3; i < px.Length; i += 4) if (px[i] != 255) holes++;
+                Assert.True(holes == 0, $"{s.Path} has {holes} pixels that are not opaque.");
+            }
+            else
+            {
+                // a portrait stands free over the place: its top corners and the air above the head are clear,
+                // the figure itself is solid down to the dialog box, and it fades out under the box so no edge shows
+                foreach ((int x, int y) in new[] { (0, 0), (width - 1, 0), (10, height / 3), (width - 11, height / 3), (width / 2, 20), (width / 2, height - 1) })
+                    Assert.True(px[(y * width + x) * 4 + 3] <= 8, $"{s.Path} is not clear at ({x}, {y}).");
+                foreach ((int x, int y) in new[] { (width / 2, height * 3 / 8), (width / 2, height * 3 / 4) })
+                    Assert.True(px[(y * width + x) * 4 + 3] == 255, $"{s.Path} is not solid at ({x}, {y}).");
+            }
         });
-        Assert.All(Directory.EnumerateFiles(Repo.Content(folder), "*.png"), f => Assert.True(new FileInfo(f).Length < 400_000, $"{f} is larger than 400 kB."));
+        Assert.All(sprites, s =>
+        {
+            var file = new FileInfo(Repo.Content(s.Path + ".png"));
+            Assert.True(file.Length <= maxBytes, $"{file.FullName} is {file.Length} bytes, more than {maxBytes}.");
+        });
     }
 
     [Fact]
-    public void Every_sound_is_short_16_bit_mono_22050_hz_normalised_without_clipping_and_faded_at_both_ends()
+    public void All_pictures_together_stay_a_sensible_download()
+    {
+        long total = Directory.EnumerateFiles(Repo.Content("Sprites"), "*.png", SearchOption.AllDirectories).Sum(static f => new FileInfo(f).Length);
+        Assert.True(total <= 40_000_000, $"The pictures take {total} bytes.");
+    }
+
+    [Fact]
+    public void Every_sound_is_short_16_bit_mono_22050_hz_normalised_without_clipping_soft_at_both_ends_and_loops_join()
     {
         using TestEngine t = ContentEngine();
         string[] files = Directory.GetFiles(Repo.Content("Music"), "*.wav");
@@ -676,9 +704,35 @@ public sealed class ContentTests
             Assert.True(peak is >= 32768 * 4 / 10 and <= 32767 * 96 / 100, $"{name} peaks at {peak} of 32767.");
             // no click where it starts or stops
             Assert.True(Math.Abs((int)pcm[0]) < 330 && Math.Abs((int)pcm[^1]) < 330, $"{name} starts at {pcm[0]} and ends at {pcm[^1]}.");
+            if (Loops.Contains(clip.Path)) AssertLoopsSeamlessly(name, pcm);
         });
         // the typing sound restarts on every line, so it is about a second long
         Assert.InRange(t.Engine.Assets.Load<AudioClip>(PATH.PATH_MUSIC_CODE)!.Length, 0.6f, 1.5f);
+    }
+
+    /// <summary>The ambient sounds that may play over and over.</summary>
+    private static readonly string[] Loops = [PATH.PATH_MUSIC_SHICHANG, PATH.PATH_MUSIC_XIAXUE, PATH.PATH_MUSIC_XIAYU];
+
+    /// <summary>A loop neither fades out before its end nor in after its start (a dip on every pass), and its last
+    /// sample runs on into its first no more steeply than the sound moves anywhere else.</summary>
+    private static void AssertLoopsSeamlessly(string name, ReadOnlySpan<short> pcm)
+    {
+        int window = 22050 / 10;
+        double all = Rms(pcm), head = Rms(pcm[..window]), tail = Rms(pcm[^window..]);
+        Assert.True(head >= all * 0.15 && tail >= all * 0.15, $"{name} fades: {head:F0} at its start and {tail:F0} at its end, {all:F0} overall.");
+        Assert.True(head <= tail * 3 && tail <= head * 3, $"{name} changes loudness where it loops: {tail:F0} before the join, {head:F0} after it.");
+        double steps = 0;
+        for (int i = 1; i < pcm.Length; i++) steps += (double)(pcm[i] - pcm[i - 1]) * (pcm[i] - pcm[i - 1]);
+        double stepRms = Math.Sqrt(steps / (pcm.Length - 1));
+        int join = Math.Abs(pcm[0] - pcm[^1]);
+        Assert.True(join <= stepRms * 3 + 1, $"{name} jumps by {join} where it loops; it moves by {stepRms:F0} a sample elsewhere.");
+
+        static double Rms(ReadOnlySpan<short> part)
+        {
+            double sum = 0;
+            foreach (short s in part) sum += (double)s * s;
+            return Math.Sqrt(sum / part.Length);
+        }
     }
 
     // ------------------------------------------------------------------------------------------------
