@@ -217,8 +217,11 @@ def backdrop(seed, lanterns_clear=None):
     return cv
 
 
+PAUSE_BUTTON = (1710, 1890)  # the story panel's pause button in the top right corner
+
+
 def garland(cv, clear):
-    """A string of lanterns along the top edge; none in the span `clear` (x0, x1) where a title sits."""
+    """A string of lanterns along the top edge; none under the pause button, nor in the span `clear` (x0, x1) where a title sits."""
     w = cv.w
     sag = 34.0
     for x in range(w):
@@ -231,6 +234,8 @@ def garland(cv, clear):
     colours = (ORANGE[1], RED[1])
     for k, lx in enumerate(range(60, w, 150)):
         if clear is not None and clear[0] - 40 <= lx <= clear[1] + 40:
+            continue
+        if PAUSE_BUTTON[0] - 40 <= lx <= PAUSE_BUTTON[1] + 40:
             continue
         u = lx / (w - 1)
         ly = 14.0 + sag * 4.0 * u * (1.0 - u) + 4.0
