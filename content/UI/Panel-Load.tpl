@@ -4,16 +4,16 @@
      "Image-ProgressBar/Image-ProgressFill" to the fraction loaded (0 empty, 1 full). -->
 <Object name="Panel-Load">
   <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-  <UiImage color="#0B0D16"/>
+  <UiImage sprite="Sprites/UI/Skin/backdrop_load"/>
   <Object name="Text-Title">
     <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-90" size="800,90"/>
     <UiText value="加载中……" fontSize="56" align="Center" color="#F5F0E6" takesPointer="false"/>
   </Object>
   <Object name="Image-ProgressBar">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,20" size="1000,28"/>
-    <UiImage color="#2A3350" takesPointer="false"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,20" size="1000,40"/>
+    <UiImage sprite="Sprites/UI/Skin/progress_1000x40" takesPointer="false"/>
     <Object name="Image-ProgressFill">
-      <RectNode anchorMin="0,0" anchorMax="0,1" pivot="0,0.5" size="0,0"/>
+      <RectNode anchorMin="0,0" anchorMax="0,1" pivot="0,0.5" position="20,0" size="-40,-16"/>
       <UiImage color="#F2A541" takesPointer="false"/>
     </Object>
   </Object>

@@ -10,7 +10,7 @@
   <!-- selection: two character columns, a button under each, and the ad offer that unlocks character 1 -->
   <Object name="SceneStartNode-BackgroundBlack">
     <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-    <UiImage color="#10142A"/>
+    <UiImage sprite="Sprites/UI/Skin/backdrop_select"/>
     <Object name="Text-Title">
       <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,40" size="1000,90"/>
       <UiText value="选择你的角色" fontSize="60" align="Center" color="#F5F0E6" takesPointer="false"/>
@@ -39,7 +39,7 @@
     </Object>
     <Object name="Button1">
       <RectNode anchorMin="0.25,0" anchorMax="0.25,0" pivot="0.5,0" position="0,900" size="440,110"/>
-      <UiImage color="#F2A541"/>
+      <UiImage sprite="Sprites/UI/Skin/button_orange_440x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -48,7 +48,7 @@
     </Object>
     <Object name="Button2">
       <RectNode anchorMin="0.75,0" anchorMax="0.75,0" pivot="0.5,0" position="0,900" size="440,110"/>
-      <UiImage color="#F2A541"/>
+      <UiImage sprite="Sprites/UI/Skin/button_orange_440x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -60,7 +60,7 @@
       <UiImage color="#000000B4"/>
       <Object name="Image-Box">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="960,480"/>
-        <UiImage color="#1E2640"/>
+        <UiImage sprite="Sprites/UI/Skin/panel_960x480" takesPointer="false"/>
       </Object>
       <Object name="Text-Info">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-90" size="860,160"/>
@@ -68,7 +68,7 @@
       </Object>
       <Object name="Button-Ok">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="-200,110" size="320,100"/>
-        <UiImage color="#F2A541"/>
+        <UiImage sprite="Sprites/UI/Skin/button_orange_320x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -77,11 +77,11 @@
       </Object>
       <Object name="Button-Cancel">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="200,110" size="320,100"/>
-        <UiImage color="#3A4660"/>
+        <UiImage sprite="Sprites/UI/Skin/button_green_320x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-          <UiText value="取消" fontSize="44" align="Center" color="#F5F0E6" takesPointer="false"/>
+          <UiText value="取消" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
         </Object>
       </Object>
     </Object>
@@ -102,29 +102,29 @@
     </Object>
     <Object name="Empty-Dialog">
       <RectNode anchorMin="0,1" anchorMax="1,1" pivot="0.5,1" position="0,-30" size="-120,330"/>
-      <UiImage color="#0E1422E0"/>
+      <UiImage sprite="Sprites/UI/Skin/panel_dialog_1800x330"/>
       <Object name="Text-Dialog">
         <RectNode anchorMin="0,0" anchorMax="1,1" position="0,20" size="-120,-120"/>
         <UiText value="" fontSize="44" align="TopLeft" wrap="true" color="#F5F0E6" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Empty-Button">
-      <RectNode anchorMin="0,1" anchorMax="0,1" pivot="0,1" position="100,-320" size="360,80"/>
-      <UiImage color="#F2A541" takesPointer="false"/>
+      <RectNode anchorMin="0,1" anchorMax="0,1" pivot="0,1" position="100,-308" size="380,92"/>
+      <UiImage sprite="Sprites/UI/Skin/plate_380x92" takesPointer="false"/>
       <Object name="Text-Tavok">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-        <UiText value="阿杰" fontSize="44" align="Center" color="#1B1B2F" takesPointer="false"/>
+        <UiText value="阿杰" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
       </Object>
       <Object name="Text-LaoBan" active="false">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-        <UiText value="周老板" fontSize="44" align="Center" color="#1B1B2F" takesPointer="false"/>
+        <UiText value="周老板" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Empty-Choices">
       <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-80,200" size="660,460"/>
       <Object name="Button-Choice1" active="false">
         <RectNode anchorMin="0,0" anchorMax="1,0" pivot="0.5,0" position="0,0" size="0,100"/>
-        <UiImage color="#FFF4E0F0"/>
+        <UiImage sprite="Sprites/UI/Skin/choice_660x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -133,7 +133,7 @@
       </Object>
       <Object name="Button-Choice2" active="false">
         <RectNode anchorMin="0,0" anchorMax="1,0" pivot="0.5,0" position="0,120" size="0,100"/>
-        <UiImage color="#FFF4E0F0"/>
+        <UiImage sprite="Sprites/UI/Skin/choice_660x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -142,7 +142,7 @@
       </Object>
       <Object name="Button-Choice3" active="false">
         <RectNode anchorMin="0,0" anchorMax="1,0" pivot="0.5,0" position="0,240" size="0,100"/>
-        <UiImage color="#FFF4E0F0"/>
+        <UiImage sprite="Sprites/UI/Skin/choice_660x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -151,7 +151,7 @@
       </Object>
       <Object name="Button-Choice4" active="false">
         <RectNode anchorMin="0,0" anchorMax="1,0" pivot="0.5,0" position="0,360" size="0,100"/>
-        <UiImage color="#FFF4E0F0"/>
+        <UiImage sprite="Sprites/UI/Skin/choice_660x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -164,14 +164,14 @@
   <!-- interlude: narration in the middle of a dark screen, and a button to go on -->
   <Object name="SceneTimeNode-BackgroundBlack">
     <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-    <UiImage color="#0B0D16"/>
+    <UiImage sprite="Sprites/UI/Skin/backdrop_interlude"/>
     <Object name="Text-Dialog">
       <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-80" size="1400,420"/>
       <UiText value="" fontSize="56" align="Center" color="#F5F0E6" takesPointer="false"/>
     </Object>
     <Object name="Button-Next">
       <RectNode anchorMin="0.5,1" anchorMax="0.5,1" pivot="0.5,1" position="0,-120" size="360,110"/>
-      <UiImage color="#F2A541"/>
+      <UiImage sprite="Sprites/UI/Skin/button_orange_360x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -191,7 +191,7 @@
     </Object>
     <Object name="Image-TextBox">
       <RectNode anchorMin="0,0" anchorMax="0,0" pivot="0,0" position="100,140" size="1140,640"/>
-      <UiImage color="#0E1422C8" takesPointer="false"/>
+      <UiImage sprite="Sprites/UI/Skin/panel_ending_1140x640" takesPointer="false"/>
     </Object>
     <Object name="Text-Dialog">
       <RectNode anchorMin="0,0" anchorMax="0,0" pivot="0,0" position="160,200" size="1020,520"/>
@@ -203,7 +203,7 @@
     </Object>
     <Object name="Button-RestartGame">
       <RectNode anchorMin="0.5,1" anchorMax="0.5,1" pivot="0.5,1" position="-460,-80" size="400,110"/>
-      <UiImage color="#F2A541"/>
+      <UiImage sprite="Sprites/UI/Skin/button_orange_400x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -212,20 +212,20 @@
     </Object>
     <Object name="Button-BacktoStart">
       <RectNode anchorMin="0.5,1" anchorMax="0.5,1" pivot="0.5,1" position="0,-80" size="400,110"/>
-      <UiImage color="#3A4660"/>
+      <UiImage sprite="Sprites/UI/Skin/button_green_400x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-        <UiText value="返回标题" fontSize="40" align="Center" color="#F5F0E6" takesPointer="false"/>
+        <UiText value="返回标题" fontSize="40" align="Center" color="#FFF4E0" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Button-WatchAd">
       <RectNode anchorMin="0.5,1" anchorMax="0.5,1" pivot="0.5,1" position="460,-80" size="400,110"/>
-      <UiImage color="#3A4660"/>
+      <UiImage sprite="Sprites/UI/Skin/button_red_400x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-        <UiText value="看广告回退两步" fontSize="40" align="Center" color="#F5F0E6" takesPointer="false"/>
+        <UiText value="看广告回退两步" fontSize="40" align="Center" color="#FFF4E0" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Image-WatchAd" active="false">
@@ -233,7 +233,7 @@
       <UiImage color="#000000B4"/>
       <Object name="Image-Box">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="960,480"/>
-        <UiImage color="#1E2640"/>
+        <UiImage sprite="Sprites/UI/Skin/panel_960x480" takesPointer="false"/>
       </Object>
       <Object name="Text-Info">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-90" size="860,160"/>
@@ -241,7 +241,7 @@
       </Object>
       <Object name="Button-Ok">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="-200,110" size="320,100"/>
-        <UiImage color="#F2A541"/>
+        <UiImage sprite="Sprites/UI/Skin/button_orange_320x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -250,11 +250,11 @@
       </Object>
       <Object name="Button-Cancel">
         <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="200,110" size="320,100"/>
-        <UiImage color="#3A4660"/>
+        <UiImage sprite="Sprites/UI/Skin/button_green_320x100"/>
         <Button/>
         <Object name="Text">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-          <UiText value="取消" fontSize="44" align="Center" color="#F5F0E6" takesPointer="false"/>
+          <UiText value="取消" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
         </Object>
       </Object>
     </Object>
@@ -263,11 +263,11 @@
   <!-- above every view: the pause button in the top right corner -->
   <Object name="Button-Pause">
     <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-30,30" size="180,80"/>
-    <UiImage color="#1E2640D0"/>
+    <UiImage sprite="Sprites/UI/Skin/button_night_180x80"/>
     <Button/>
     <Object name="Text">
       <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-      <UiText value="暂停" fontSize="40" align="Center" color="#F5F0E6" takesPointer="false"/>
+      <UiText value="暂停" fontSize="40" align="Center" color="#FFF4E0" takesPointer="false"/>
     </Object>
   </Object>
 
@@ -277,7 +277,7 @@
     <UiImage color="#000000B4"/>
     <Object name="Image-Box">
       <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="720,520"/>
-      <UiImage color="#1E2640"/>
+      <UiImage sprite="Sprites/UI/Skin/panel_720x520" takesPointer="false"/>
     </Object>
     <Object name="Text-Title">
       <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-165" size="600,90"/>
@@ -285,7 +285,7 @@
     </Object>
     <Object name="Button-Cancel">
       <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-20" size="420,110"/>
-      <UiImage color="#F2A541"/>
+      <UiImage sprite="Sprites/UI/Skin/button_orange_420x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
@@ -294,11 +294,11 @@
     </Object>
     <Object name="Button-BacktoStart">
       <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,130" size="420,110"/>
-      <UiImage color="#3A4660"/>
+      <UiImage sprite="Sprites/UI/Skin/button_green_420x110"/>
       <Button/>
       <Object name="Text">
         <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-        <UiText value="返回标题" fontSize="44" align="Center" color="#F5F0E6" takesPointer="false"/>
+        <UiText value="返回标题" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
       </Object>
     </Object>
   </Object>

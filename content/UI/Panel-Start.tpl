@@ -17,7 +17,7 @@
   </Object>
   <Object name="Button-StartGame">
     <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,580" size="480,120"/>
-    <UiImage color="#F2A541"/>
+    <UiImage sprite="Sprites/UI/Skin/button_orange_480x120"/>
     <Button/>
     <Object name="Text">
       <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
@@ -26,11 +26,11 @@
   </Object>
   <Object name="Button-QuitGame">
     <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,740" size="480,120"/>
-    <UiImage color="#3A4660"/>
+    <UiImage sprite="Sprites/UI/Skin/button_green_480x120"/>
     <Button/>
     <Object name="Text">
       <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-      <UiText value="退出游戏" fontSize="52" align="Center" color="#F5F0E6" takesPointer="false"/>
+      <UiText value="退出游戏" fontSize="52" align="Center" color="#FFF4E0" takesPointer="false"/>
     </Object>
   </Object>
 </Object>

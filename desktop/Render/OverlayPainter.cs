@@ -146,18 +146,17 @@ public sealed class OverlayPainter
             {
                 Raylib.DrawRectangle(0, 0, windowWidth, windowHeight, Palette.Backdrop);
                 float x = (Letterbox.ReferenceWidth - BoxWidth) * 0.5f, y = (Letterbox.ReferenceHeight - BoxHeight) * 0.5f;
-                Rectangle r = Canvas(box, x, y, BoxWidth, BoxHeight);
-                Raylib.DrawRectangleRec(r, Palette.Box);
-                Raylib.DrawRectangleLinesEx(r, MathF.Max(2f, 4f * s), Palette.BoxEdge);
+                Palette.DrawPanel(Canvas(box, x, y, BoxWidth, BoxHeight), s, Palette.Box);
                 DrawText(l.Title, o.Title, Canvas(box, x + 60f, y + 40f, BoxWidth - 120f, 90f), 56f * s, TextAlign.Center, Palette.Title);
+                // a short lantern-orange rule under the title
+                Raylib.DrawRectangleRec(Canvas(box, x + (BoxWidth - 160f) * 0.5f, y + 132f, 160f, 4f), Palette.Accent);
                 DrawText(l.Body, o.Body, Canvas(box, x + 60f, y + 150f, BoxWidth - 120f, 260f), 40f * s, TextAlign.Center, Palette.Body);
                 DrawText(l.Countdown, CountdownOf(l, o.SecondsLeft), Canvas(box, x + 60f, y + 420f, BoxWidth - 120f, 60f), 40f * s, TextAlign.Center, Palette.Accent);
             }
             else
             {
                 float top = Letterbox.ReferenceHeight - BarHeight * (level + 1);
-                Raylib.DrawRectangleRec(Canvas(box, 0f, top, Letterbox.ReferenceWidth, BarHeight), Palette.Box);
-                Raylib.DrawRectangleRec(Canvas(box, 0f, top, Letterbox.ReferenceWidth, 4f), Palette.BoxEdge);
+                Palette.DrawPanel(Canvas(box, 12f, top + 10f, Letterbox.ReferenceWidth - 24f, BarHeight - 20f), s, Palette.Box);
                 float textWidth = Letterbox.ReferenceWidth - 120f - o.Buttons.Count * (BarButtonWidth + 24f);
                 DrawText(l.Title, o.Title, Canvas(box, 40f, top + 16f, textWidth, 56f), 40f * s, TextAlign.Left, Palette.Title);
                 string body = o.SecondsLeft is null ? o.Body : CountdownOf(l, o.SecondsLeft);
@@ -169,10 +168,15 @@ public sealed class OverlayPainter
             {
                 HostOverlayButton b = buttons[i];
                 Rectangle r = ButtonRect(box, blocking, level, i, buttons.Count);
-                Color fill = b.Enabled ? Palette.Button : Palette.ButtonOff;
+                // the last button goes on (close, take the reward) in lantern orange; those before it step aside in green
+                bool main = i == buttons.Count - 1;
+                Color fill = !b.Enabled ? Palette.ButtonOff : main ? Palette.Button : Palette.ButtonAlt;
+                Color text = !b.Enabled ? Palette.ButtonOffText : main ? Palette.ButtonText : Palette.ButtonAltText;
                 if (b.Enabled && ReferenceEquals(b, hovered)) fill = pointerDown && ReferenceEquals(b, m_pressed) ? Palette.Pressed(fill) : Palette.Hover(fill);
-                Raylib.DrawRectangleRec(r, fill);
-                DrawText(l.Labels[i], b.Label, r, 40f * s, TextAlign.Center, b.Enabled ? Palette.ButtonText : Palette.ButtonOffText);
+                Palette.DrawButton(r, s, fill);
+                // the label sits on the button's face, above its lip
+                var face = new Rectangle(r.X, r.Y, r.Width, r.Height - 7f * s);
+                DrawText(l.Labels[i], b.Label, face, 40f * s, TextAlign.Center, text);
                 if (ReferenceEquals(b, focused)) Palette.DrawRing(r, s);
             }
         }

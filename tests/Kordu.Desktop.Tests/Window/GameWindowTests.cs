@@ -82,11 +82,15 @@ public sealed class GameWindowTests : IDisposable
                 colours.Add((r << 16) | (g << 8) | b);
             }
         Assert.True(colours.Count > 200, $"only {colours.Count} colours");
-        // the start button (#F2A541 at canvas 720..1200 x 580..700) is drawn where the letterbox puts it, beside its label
+        // the start button's picture (at canvas 720..1200 x 580..700) is drawn where the letterbox puts it, beside its label
         Letterbox box = Letterbox.Fit(1280, 720);
         Vector2 inside = box.ToWindow(new Vector2(740, 600));
         (int R, int G, int B) button = Pixel(image, (int)inside.X, (int)inside.Y);
-        Assert.True(Math.Abs(button.R - 0xF2) < 8 && Math.Abs(button.G - 0xA5) < 8 && Math.Abs(button.B - 0x41) < 8, $"the button's corner is {button}");
+        Sprite face = window.Engine.Assets.Load<Sprite>("Sprites/UI/Skin/button_orange_480x120")!;
+        int at = (20 * face.Width + 20) * 4;
+        (int R, int G, int B) drawn = (face.Pixels[at], face.Pixels[at + 1], face.Pixels[at + 2]);
+        Assert.True(Math.Abs(button.R - drawn.R) < 8 && Math.Abs(button.G - drawn.G) < 8 && Math.Abs(button.B - drawn.B) < 8,
+            $"the button's corner is {button}, its picture {drawn}");
         Vector2 above = box.ToWindow(new Vector2(740, 560));
         Assert.NotEqual(button, Pixel(image, (int)above.X, (int)above.Y));
         // the title's text is drawn: light pixels inside its box
@@ -218,7 +222,7 @@ public sealed class GameWindowTests : IDisposable
         for (int i = 0; i < direct.Data.Length; i++)
             if (Math.Abs(direct.Data[i] - cached.Data[i]) > 2) differ++;
         Assert.Equal(0, differ);
-        // the hover tint is there: the start button is darker than its colour (#F2A541)
+        // the hover tint is there: the start button is darker than its picture (red about 0xFF there)
         Vector2 p = Letterbox.Fit(1280, 720).ToWindow(new Vector2(740, 600));
         Assert.True(Pixel(cached, (int)p.X, (int)p.Y).R < 0xE0);
     }
