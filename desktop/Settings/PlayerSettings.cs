@@ -160,7 +160,8 @@ public sealed class PlayerSettings
         if (m_attached) throw new InvalidOperationException("The settings are attached to an engine already.");
         m_attached = true;
         m_log = engine.Log;
-        if (Note is not null) engine.Log.Error(Note);
+        // an information line: standard error has it already, and a shown error line would say it there twice
+        if (Note is not null) engine.Log.Info(Note);
         if (CanSave)
         {
             try
@@ -252,6 +253,6 @@ public sealed class PlayerSettings
     private void Tell(string text)
     {
         m_errors.WriteLine(text);
-        m_log?.Error(text);
+        m_log?.Info(text);
     }
 }

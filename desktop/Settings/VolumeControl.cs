@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Kordu.Desktop;
 
 /// <summary>
-/// The volume keys and the volume shown after a change: "-" (or the keypad's) softer, "=" / "+" (or the
+/// The volume keys and the volume shown after a change: "-" (or the keypad's) softer, "=" (or the
 /// keypad's) louder, a tenth a press. They work in every state of the window, over the host's overlays too.
 /// The volume shows for a moment as a small box in the top-right corner of the canvas.
 /// </summary>
@@ -12,21 +12,18 @@ public sealed class VolumeControl
 {
     private const float BoxWidth = 300f, BoxHeight = 88f, Margin = 32f, TextSize = 44f;
 
-    private static readonly Color Fill = new(20, 24, 40, 220);
-
     private readonly TextPainter m_text;
     private readonly TextLayout m_layout = new();
 
     public VolumeControl(TextPainter text) => m_text = text ?? throw new ArgumentNullException(nameof(text));
 
-    /// <summary>This frame's presses of the volume keys: +1 for each louder, -1 for each softer.</summary>
-    public static int ReadKeys()
+    /// <summary>What a key does to the volume: +1 louder, -1 softer, 0 nothing.</summary>
+    public static int StepOf(KeyboardKey key) => key switch
     {
-        int steps = 0;
-        if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd)) steps++;
-        if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract)) steps--;
-        return steps;
-    }
+        KeyboardKey.Equal or KeyboardKey.KpAdd => 1,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => -1,
+        _ => 0,
+    };
 
     /// <summary>The box's place on the canvas, for the window's letterbox.</summary>
     public static Rectangle BoxRect(Letterbox box)
@@ -40,7 +37,7 @@ public sealed class VolumeControl
     {
         if (settings.VolumeShownUntil is not double until || now >= until) return;
         Rectangle r = BoxRect(box);
-        Raylib.DrawRectangleRec(r, Fill);
+        Raylib.DrawRectangleRec(r, Palette.Box);
         Raylib.DrawRectangleLinesEx(r, MathF.Max(2f, 3f * box.Scale), Palette.BoxEdge);
         float size = TextSize * box.Scale;
         m_layout.Layout(settings.VolumeText, size, r.Width, r.Height, TextAlign.Center, false, m_text.Main, m_text.Main.Generation);

@@ -232,7 +232,7 @@ public sealed class GameWindow : IDisposable
         m_input!.Pump(box, Host, gameTakesInput: m_error is null);
         if (m_input.FullscreenAsked) Raylib.ToggleBorderlessWindowed();
         m_settings.Player?.Frame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
-            VolumeControl.ReadKeys(), m_clock.Elapsed.TotalSeconds);
+            m_input.VolumeSteps, m_clock.Elapsed.TotalSeconds);
         BeforeStep?.Invoke(this);
         Host?.Update(dt);
         if (m_error is null)

@@ -227,7 +227,7 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal(SaveFile + ".damaged-20240102-030405-2", second.DamagedCopy);
         Assert.Equal("<broken", File.ReadAllText(first.DamagedCopy!));
         LogLine line = Assert.Single(lines);
-        Assert.Equal((LogLevel.Error, second.Note), (line.Level, line.Text));
+        Assert.Equal((LogLevel.Info, second.Note), (line.Level, line.Text));
     }
 
     [Fact]
