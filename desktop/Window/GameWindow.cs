@@ -406,6 +406,8 @@ public sealed class GameWindow : IDisposable
         m_font?.Dispose();
         m_largeFont?.Dispose();
         GlfwMouseHook.Uninstall();
+        // the library keeps the fullscreen flag and the size to go back to across windows of one process
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
         Engine?.Dispose();
     }
