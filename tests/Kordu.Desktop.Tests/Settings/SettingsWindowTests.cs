@@ -25,7 +25,7 @@ public sealed class SettingsWindowTests : IDisposable
         var errors = new StringWriter();
         PlayerSettings player = PlayerSettings.Load(root, errors);
         (int width, int height, bool fullscreen) = player.ForRun(CommandLine.Parse([]));
-        string shot = Environment.GetEnvironmentVariable("KORDU_KEEP_SHOT") ?? Path.Combine(m_folder.Path, "shots", "volume.png");
+        string shot = Path.Combine(m_folder.Path, "shots", "volume.png");
         using var x = new XEvents();
         using var window = new GameWindow(new WindowSettings
         {
