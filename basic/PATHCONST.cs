@@ -14,4 +14,10 @@ public static class PATHCONST
 
     /// <summary>The loading scene.</summary>
     public const string PATH_SCENE_LOAD = "01-Load";
+
+    /// <summary>The pool configuration, a text asset of the asset store (the file "Texts/RecycleObjDataFile.xml").</summary>
+    public const string PATH_FILE_RECYCLEOBJDATA = "Texts/RecycleObjDataFile";
+
+    /// <summary>The player's save file, in the persistent folder.</summary>
+    public const string PATH_FILE_USERDATA = "UserData.xml";
 }

@@ -32,8 +32,9 @@ public sealed record CommandLine
         "  --ad-platform VIVO|MI|OPPO  the ad platform the simulated host serves (default VIVO)\n" +
         "  --ad-reward ask|auto|fail   a rewarded advertisement: shown with a 5 s countdown, then Close or\n" +
         "                              Skip (ask, the default); granted at once (auto); refused at once (fail)\n" +
-        "  --window WxH                the window's size in pixels (default 1280x720)\n" +
-        "  --fullscreen                start in fullscreen (F11 switches)\n" +
+        "  --window WxH                the window's size in pixels for this run, not fullscreen unless\n" +
+        "                              --fullscreen is given too (default: the saved size, first 1280x720)\n" +
+        "  --fullscreen                start in fullscreen for this run (F11 switches; default: as saved)\n" +
         "  --vsync [on|off]            wait for the display's refresh between frames (default on; off runs\n" +
         "                              frames as fast as they come)\n" +
         "  --seed N                    seed of the game's random draws and of the autoplay\n" +
@@ -58,6 +59,9 @@ public sealed record CommandLine
     public int WindowWidth { get; init; } = 1280;
 
     public int WindowHeight { get; init; } = 720;
+
+    /// <summary>True when --window gave the size: it wins over the saved settings for this run.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     public bool Fullscreen { get; init; }
 
@@ -180,7 +184,7 @@ public sealed record CommandLine
             throw new CommandLineException($"--window is a size WIDTHxHEIGHT such as 1280x720, not '{text}'.");
         if (w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
             throw new CommandLineException($"--window: each side is from {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'.");
-        return c with { WindowWidth = w, WindowHeight = h };
+        return c with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
     }
 
     private static int ParseSeed(string text) =>

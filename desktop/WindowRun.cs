@@ -22,13 +22,16 @@ public static class WindowRun
         var crash = new CrashLog(AppPaths.DefaultPersistentRoot(), Console.Error);
         crash.WatchProcess();
         int seed = options.Seed ?? Random.Shared.Next();
+        PlayerSettings player = PlayerSettings.Load(crash.PersistentRoot, Console.Error);
+        (int width, int height, bool fullscreen) = player.ForRun(options);
         using var window = new GameWindow(new WindowSettings
         {
             ContentRoot = content,
             PersistentRoot = crash.PersistentRoot,
-            Width = options.WindowWidth,
-            Height = options.WindowHeight,
-            Fullscreen = options.Fullscreen,
+            Width = width,
+            Height = height,
+            Fullscreen = fullscreen,
+            Player = player,
             VSync = options.VSync,
             Frames = options.Frames,
             ScreenshotFile = options.ScreenshotFile,

@@ -412,6 +412,10 @@ public sealed class XmlDocumentException : FormatException
 /// <summary>Crash-safe file replacement: a temporary file beside the target, flushed to disk, then moved over it.</summary>
 internal static class SafeFile
 {
+    // tests put a stream of their own over the temporary file to make a write fail half-way; one per
+    // flow of execution, so tests that run side by side do not see each other's
+    internal static readonly AsyncLocal<Func<Stream, Stream>?> s_writeThrough = new();
+
     public static void Replace(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);
@@ -422,7 +426,7 @@ internal static class SafeFile
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(bytes);
+                (s_writeThrough.Value?.Invoke(stream) ?? stream).Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);

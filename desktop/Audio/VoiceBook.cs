@@ -185,7 +185,21 @@ public sealed class VoiceBook
     {
         ThrowIfShutDown();
         IsListening = listening;
-        m_output?.SetMasterVolume(listening ? 1f : 0f);
+        m_output?.SetMasterVolume(listening ? m_masterVolume : 0f);
+    }
+
+    private float m_masterVolume = 1f;
+
+    /// <summary>The volume of everything the book plays, from 0 to 1 (the player's setting); silent all the same while nothing listens.</summary>
+    public float MasterVolume
+    {
+        get => m_masterVolume;
+        set
+        {
+            if (float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A volume is a number from 0 to 1.");
+            m_masterVolume = Math.Clamp(value, 0f, 1f);
+            if (!IsShutDown && IsListening) m_output?.SetMasterVolume(m_masterVolume);
+        }
     }
 
     /// <summary>The frame's work: looping voices restarted on the output, ended voices forgotten, sounds of collected clips freed.</summary>

@@ -8,8 +8,8 @@ namespace Kordu.Desktop;
 /// Takes the window's input once a frame and hands it on: the host's overlays first, then the game.
 /// Mouse presses and releases go, in the order they happened, through the engine's pointer routing (a
 /// quick tap included, through <see cref="GlfwMouseHook"/>); keys move the keyboard focus, click the
-/// focused button, open and close the pause menu, and reach the engine's key state. F11 and F12 are the
-/// window's own (fullscreen, screenshot). While the host blocks, the game gets no input at all.
+/// focused button, open and close the pause menu, and reach the engine's key state. F11, F12 and the
+/// volume keys are the window's own (fullscreen, screenshot, <see cref="VolumeControl"/>). While the host blocks, the game gets no input at all.
 /// </summary>
 public sealed class InputPump
 {
@@ -40,11 +40,15 @@ public sealed class InputPump
     /// <summary>F12 was pressed this frame.</summary>
     public bool ScreenshotAsked { get; private set; }
 
+    /// <summary>This frame's presses of the volume keys: +1 for each louder, -1 for each softer.</summary>
+    public int VolumeSteps { get; private set; }
+
     /// <summary>Reads this frame's input; <paramref name="gameTakesInput"/> is false while the error screen is up.</summary>
     public void Pump(Letterbox box, IHostOverlaySource? host, bool gameTakesInput)
     {
         FullscreenAsked = false;
         ScreenshotAsked = false;
+        VolumeSteps = 0;
         // the engine works in drawn pixels, the window system in screen coordinates; they differ on dense displays
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         var toPixels = new Vector2((float)Raylib.GetRenderWidth() / screenW, (float)Raylib.GetRenderHeight() / screenH);
@@ -90,6 +94,11 @@ public sealed class InputPump
             if (key == KeyboardKey.F12)
             {
                 ScreenshotAsked = true;
+                continue;
+            }
+            if (VolumeControl.StepOf(key) is int step and not 0)
+            {
+                VolumeSteps += step;
                 continue;
             }
             FocusKey? focusKey = FocusKeyOf(key, shift);

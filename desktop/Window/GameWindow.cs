@@ -37,6 +37,9 @@ public sealed record WindowSettings
 
     public IAudioDevice? AudioDevice { get; init; }
     public int? RandomSeed { get; init; }
+
+    /// <summary>The player's saved settings, kept up to date and saved as the window changes; none saves nothing.</summary>
+    public PlayerSettings? Player { get; init; }
 }
 
 /// <summary>The desktop found no display to open a window on.</summary>
@@ -70,6 +73,7 @@ public sealed class GameWindow : IDisposable
     private InputPump? m_input;
     private PicturePreloader? m_preloader;
     private ErrorScreen? m_error;
+    private VolumeControl? m_volume;
     private bool m_open;
     private bool m_compacted;
     private bool m_closeAsked;
@@ -158,6 +162,8 @@ public sealed class GameWindow : IDisposable
             RandomSeed = m_settings.RandomSeed,
         });
         Engine.UnhandledError += OnUnhandledError;
+        Action<float>? applyVolume = m_settings.AudioDevice is RaylibAudioDevice device ? v => device.Voices.MasterVolume = v : null;
+        m_settings.Player?.Attach(Engine, applyVolume, m_settings.Width, m_settings.Height, m_settings.Fullscreen);
         Focus = new FocusRing(Engine);
         m_textures = new TextureCache();
 
@@ -169,6 +175,7 @@ public sealed class GameWindow : IDisposable
         m_text = new TextPainter(m_font!, m_largeFont);
         m_renderer = new Renderer(Engine, m_textures, m_text);
         m_overlays = new OverlayPainter(m_text);
+        m_volume = new VolumeControl(m_text);
         m_input = new InputPump(Engine, Focus, m_overlays);
         if (m_error is not null) return;
         try
@@ -224,6 +231,8 @@ public sealed class GameWindow : IDisposable
         var box = Letterbox.Fit(width, height);
         m_input!.Pump(box, Host, gameTakesInput: m_error is null);
         if (m_input.FullscreenAsked) Raylib.ToggleBorderlessWindowed();
+        m_settings.Player?.Frame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
+            m_input.VolumeSteps, m_clock.Elapsed.TotalSeconds);
         BeforeStep?.Invoke(this);
         Host?.Update(dt);
         if (m_error is null)
@@ -250,6 +259,7 @@ public sealed class GameWindow : IDisposable
         if (m_error is not null) m_error.Draw(width, height);
         else if (GameUp) DrawGame(box, width, height);
         else Raylib.ClearBackground(Color.Black);
+        if (m_settings.Player is { } player) m_volume!.Draw(player, box, m_clock.Elapsed.TotalSeconds);
         if (saveAs is not null && (GameUp || m_error is not null)) m_saving.Add(Screenshot.Save(saveAs));
         if (m_input.ScreenshotAsked) m_saving.Add(Screenshot.Save(Screenshot.NewFileIn(ScreenshotFolder())));
         if (m_saveThisFrame is not null)
@@ -367,6 +377,7 @@ public sealed class GameWindow : IDisposable
 
     private void Finish()
     {
+        m_settings.Player?.Flush();
         try
         {
             Task.WaitAll(m_saving.ToArray());
@@ -395,6 +406,8 @@ public sealed class GameWindow : IDisposable
         m_font?.Dispose();
         m_largeFont?.Dispose();
         GlfwMouseHook.Uninstall();
+        // the library keeps the fullscreen flag and the size to go back to across windows of one process
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
         Engine?.Dispose();
     }

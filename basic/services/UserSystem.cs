@@ -1,0 +1,63 @@
+using Kordu.Platform;
+
+namespace Kordu.Basic;
+
+/// <summary>
+/// Holds the player's record, <see cref="UserData"/>, in memory and saves it to and loads it from
+/// <see cref="PATHCONST.PATH_FILE_USERDATA"/> in the persistent folder, through the text service. At its
+/// first use it loads the file, or starts a fresh record when there is none (writing nothing); a file that
+/// is there but cannot be read fails that first use and every later one, until the file is mended or moved
+/// away. Nothing saves on its own: callers change the record and call <see cref="Save"/>. A save replaces the
+/// file crash-safely, so a failed or interrupted save leaves the file as it was.
+/// </summary>
+public static class UserSystem
+{
+    private static readonly EngineLocal<State> s_state = new(Create);
+
+    /// <summary>The service's fields, one set per engine.</summary>
+    private sealed class State
+    {
+        public UserData? m_userData;
+        public string m_savePath = "";
+    }
+
+    private static State Create()
+    {
+        var s = new State { m_savePath = SaveFileIn(Engine.Current.App.PersistentRoot) };
+        s.m_userData = File.Exists(s.m_savePath) ? Read(s.m_savePath) : new UserData();
+        return s;
+    }
+
+    /// <summary>The record in memory; callers change its values and call <see cref="Save"/>.</summary>
+    public static UserData? UserData
+    {
+        get => s_state.Value.m_userData;
+        set => s_state.Value.m_userData = value;
+    }
+
+    /// <summary>The full path of the save file.</summary>
+    private static string SavePath => s_state.Value.m_savePath;
+
+    /// <summary>The save file inside the persistent folder <paramref name="persistentRoot"/>.</summary>
+    public static string SaveFileIn(string persistentRoot)
+    {
+        ArgumentNullException.ThrowIfNull(persistentRoot);
+        return Path.TrimEndingDirectorySeparator(persistentRoot) + "/" + PATHCONST.PATH_FILE_USERDATA;
+    }
+
+    /// <summary>Replaces the record in memory with the one read from the save file.</summary>
+    public static void Load() => UserData = Read(SavePath);
+
+    /// <summary>Writes the record to the save file; nothing happens while there is no record. A failure is raised and the file stays as it was.</summary>
+    public static void Save()
+    {
+        UserData? data = UserData;
+        if (data is null) return;
+        TextSystem.WriteToPersistentPath(SavePath, data);
+    }
+
+    /// <summary>The record of the save file at <paramref name="path"/>; a document that holds none is an error naming the file.</summary>
+    public static UserData Read(string path) =>
+        TextSystem.ReadFromPersistentPath<UserData>(path)
+        ?? throw new InvalidDataException($"{path}: the document holds no {nameof(Kordu.Basic.UserData)} (its root is marked nil).");
+}

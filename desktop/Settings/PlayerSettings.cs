@@ -1,0 +1,258 @@
+using System.Globalization;
+using Kordu.Basic;
+using Kordu.Platform;
+
+namespace Kordu.Desktop;
+
+/// <summary>
+/// The player's settings in the window: read from the save file (<see cref="PATHCONST.PATH_FILE_USERDATA"/> in
+/// the persistent folder) before the window opens, handed to <see cref="UserSystem"/> once the engine runs, and
+/// saved through it when the player changes them: the window resized (while not fullscreen), F11, the volume
+/// keys. A save follows the last change by <see cref="SaveDelaySeconds"/>, so dragging the window's edge writes
+/// once, and a change not yet saved is saved when the run ends.
+///
+/// A save file that cannot be read as settings, or holds a value out of range, never stops the game: it is
+/// moved aside as "UserData.xml.damaged-YYYYMMDD-HHMMSS", the game starts with fresh settings and says so
+/// once, on standard error and in the log. A file that cannot be read at all (no permission) is left as it
+/// is and not saved over in that run.
+/// </summary>
+public sealed class PlayerSettings
+{
+    /// <summary>Seconds after the last change before the settings are saved.</summary>
+    public const double SaveDelaySeconds = 0.5;
+
+    /// <summary>How much one press of a volume key changes the volume.</summary>
+    public const float VolumeStep = 0.1f;
+
+    /// <summary>How long the volume is shown after a change, in seconds.</summary>
+    public const double VolumeShownSeconds = 1.5;
+
+    private readonly TextWriter m_errors;
+    private EngineLog? m_log;
+    private Action<float>? m_applyVolume;
+    private bool m_attached;
+    private int m_lastWidth, m_lastHeight;
+    private bool m_lastFullscreen;
+    private double? m_saveAt;
+    private bool m_toldSaveFailure;
+
+    private PlayerSettings(string file, UserData data, bool canSave, string? note, TextWriter errors)
+    {
+        File = file;
+        Data = data;
+        CanSave = canSave;
+        Note = note;
+        m_errors = errors;
+    }
+
+    /// <summary>The save file.</summary>
+    public string File { get; }
+
+    /// <summary>The settings as they stand; once attached, the record that <see cref="UserSystem"/> holds.</summary>
+    public UserData Data { get; private set; }
+
+    /// <summary>False when the save file could not be read and was left in place: nothing is saved over it.</summary>
+    public bool CanSave { get; private set; }
+
+    /// <summary>What was said about the save file at the start, or none when it was read (or there was none).</summary>
+    public string? Note { get; private set; }
+
+    /// <summary>Where a damaged save file was moved to, or none.</summary>
+    public string? DamagedCopy { get; private set; }
+
+    /// <summary>How many times the settings were written.</summary>
+    public int SaveCount { get; private set; }
+
+    /// <summary>Until when (in the window's seconds) the volume is shown; none before the first change.</summary>
+    public double? VolumeShownUntil { get; private set; }
+
+    /// <summary>
+    /// Reads the settings of the persistent folder <paramref name="persistentRoot"/>; a damaged file is moved
+    /// aside (named with <paramref name="now"/>, the wall clock unless a test gives a time) and said once on
+    /// <paramref name="errors"/>.
+    /// </summary>
+    public static PlayerSettings Load(string persistentRoot, TextWriter errors, Func<DateTime>? now = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(persistentRoot);
+        ArgumentNullException.ThrowIfNull(errors);
+        string file = UserSystem.SaveFileIn(persistentRoot);
+        PlayerSettings settings = Read(file, errors, now ?? (static () => DateTime.Now));
+        if (settings.Note is not null) errors.WriteLine(settings.Note);
+        return settings;
+    }
+
+    private static PlayerSettings Read(string file, TextWriter errors, Func<DateTime> now)
+    {
+        if (!System.IO.File.Exists(file)) return new PlayerSettings(file, new UserData(), canSave: true, note: null, errors);
+        string problem;
+        try
+        {
+            UserData data = UserSystem.Read(file);
+            if (OutOfRange(data) is not string wrong) return new PlayerSettings(file, data, canSave: true, note: null, errors);
+            problem = file + ": " + wrong;
+        }
+        catch (Exception e) when (e is XmlDocumentException or InvalidDataException)
+        {
+            problem = e.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new PlayerSettings(file, new UserData(), canSave: false,
+                $"The settings file '{file}' cannot be read ({e.Message}); the game starts with fresh settings and leaves the file as it is.", errors);
+        }
+        string aside = AsideName(file, now());
+        try
+        {
+            System.IO.File.Move(file, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new PlayerSettings(file, new UserData(), canSave: false,
+                $"The settings file is damaged ({problem}) and cannot be moved aside ({e.Message}); the game starts with fresh settings and does not save them.", errors);
+        }
+        return new PlayerSettings(file, new UserData(), canSave: true,
+            $"The settings file is damaged ({problem}); it was kept as '{aside}' and the game starts with fresh settings.", errors)
+        { DamagedCopy = aside };
+    }
+
+    // a second damaged file in the same second gets a number, so no kept copy is overwritten
+    private static string AsideName(string file, DateTime time)
+    {
+        string stem = file + ".damaged-" + time.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string name = stem;
+        for (int i = 2; System.IO.File.Exists(name) || Directory.Exists(name); i++) name = stem + "-" + i.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
+
+    /// <summary>The first setting outside what the window takes, named with its value; none when all are fine.</summary>
+    public static string? OutOfRange(UserData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        string sides = $"from {CommandLine.MinWindowSide} to {CommandLine.MaxWindowSide} pixels";
+        if (data.WindowWidth is < CommandLine.MinWindowSide or > CommandLine.MaxWindowSide)
+            return $"WindowWidth={data.WindowWidth.ToString(CultureInfo.InvariantCulture)} is not {sides}.";
+        if (data.WindowHeight is < CommandLine.MinWindowSide or > CommandLine.MaxWindowSide)
+            return $"WindowHeight={data.WindowHeight.ToString(CultureInfo.InvariantCulture)} is not {sides}.";
+        if (!(data.SoundVolume is >= 0f and <= 1f))
+            return $"SoundVolume={data.SoundVolume.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1.";
+        return null;
+    }
+
+    /// <summary>The window's size and fullscreen state for this run: the command line's where it gives them, else the saved ones.</summary>
+    public (int Width, int Height, bool Fullscreen) ForRun(CommandLine options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        // a size asked for on the command line is a window, unless fullscreen is asked for too
+        return options.WindowSizeGiven
+            ? (options.WindowWidth, options.WindowHeight, options.Fullscreen)
+            : (Data.WindowWidth, Data.WindowHeight, options.Fullscreen || Data.Fullscreen);
+    }
+
+    /// <summary>
+    /// Joins the engine: <see cref="UserSystem"/> holds these settings from now on and saves them, the note about
+    /// the save file (if any) goes into the log, and <paramref name="applyVolume"/> gets the volume now and at
+    /// each change. <paramref name="width"/>, <paramref name="height"/> and <paramref name="fullscreen"/> are what
+    /// the window opened with: only a change from them is the player's.
+    /// </summary>
+    public void Attach(Engine engine, Action<float>? applyVolume, int width, int height, bool fullscreen)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (m_attached) throw new InvalidOperationException("The settings are attached to an engine already.");
+        m_attached = true;
+        m_log = engine.Log;
+        // an information line: standard error has it already, and a shown error line would say it there twice
+        if (Note is not null) engine.Log.Info(Note);
+        if (CanSave)
+        {
+            try
+            {
+                UserSystem.UserData = Data;
+            }
+            catch (Exception e) when (e is XmlDocumentException or InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                // the file changed under the run since it was read: leave it alone
+                CanSave = false;
+                Tell($"The settings file '{File}' cannot be read any more ({e.Message}); the settings of this run are not saved.");
+            }
+        }
+        m_lastWidth = width;
+        m_lastHeight = height;
+        m_lastFullscreen = fullscreen;
+        m_applyVolume = applyVolume;
+        m_applyVolume?.Invoke(Data.SoundVolume);
+    }
+
+    /// <summary>
+    /// One frame of the window: its size in screen pixels, whether it is fullscreen, the volume key presses
+    /// (+1 louder, -1 softer) and the time in seconds. Saves once the last change is <see cref="SaveDelaySeconds"/> old.
+    /// </summary>
+    public void Frame(int width, int height, bool fullscreen, int volumeSteps, double now)
+    {
+        if (fullscreen != m_lastFullscreen)
+        {
+            m_lastFullscreen = fullscreen;
+            Data.Fullscreen = fullscreen;
+            Changed(now);
+        }
+        // a fullscreen window has the screen's size, which is not the window's; leaving fullscreen restores the size it had
+        if (!fullscreen && (width != m_lastWidth || height != m_lastHeight) && width > 0 && height > 0)
+        {
+            m_lastWidth = width;
+            m_lastHeight = height;
+            Data.WindowWidth = Math.Clamp(width, CommandLine.MinWindowSide, CommandLine.MaxWindowSide);
+            Data.WindowHeight = Math.Clamp(height, CommandLine.MinWindowSide, CommandLine.MaxWindowSide);
+            Changed(now);
+        }
+        if (volumeSteps != 0)
+        {
+            // tenths exactly, so steps up and down meet the same values
+            float volume = Math.Clamp(MathF.Round(Data.SoundVolume * 10f + volumeSteps) / 10f, 0f, 1f);
+            VolumeShownUntil = now + VolumeShownSeconds;
+            if (!volume.Equals(Data.SoundVolume))
+            {
+                Data.SoundVolume = volume;
+                m_applyVolume?.Invoke(volume);
+                Changed(now);
+            }
+        }
+        if (m_saveAt is double at && now >= at) SaveNow();
+    }
+
+    /// <summary>The volume as shown to the player: "音量 70%".</summary>
+    public string VolumeText => VolumeTexts[Math.Clamp((int)MathF.Round(Data.SoundVolume * 10f), 0, 10)];
+
+    private static readonly string[] VolumeTexts =
+        ["音量 0%", "音量 10%", "音量 20%", "音量 30%", "音量 40%", "音量 50%", "音量 60%", "音量 70%", "音量 80%", "音量 90%", "音量 100%"];
+
+    /// <summary>Saves a change that is still waiting; the run is ending.</summary>
+    public void Flush()
+    {
+        if (m_saveAt is not null) SaveNow();
+    }
+
+    private void Changed(double now) => m_saveAt = now + SaveDelaySeconds;
+
+    private void SaveNow()
+    {
+        m_saveAt = null;
+        if (!CanSave || !m_attached) return;
+        try
+        {
+            UserSystem.Save();
+            SaveCount++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // the game goes on; the old file is as it was
+            if (m_toldSaveFailure) return;
+            m_toldSaveFailure = true;
+            Tell($"The settings cannot be saved to '{File}' ({e.Message}); the game goes on with them unsaved.");
+        }
+    }
+
+    private void Tell(string text)
+    {
+        m_errors.WriteLine(text);
+        m_log?.Info(text);
+    }
+}
