@@ -77,6 +77,7 @@ public static class StoryChecker
         switch (node)
         {
             case SceneStartNode s:
+                var shortOnes = new List<string>();
                 foreach ((string name, int count) in new[]
                 {
                     (nameof(s.SelectCharacterImagePaths), s.SelectCharacterImagePaths.Count),
@@ -86,10 +87,11 @@ public static class StoryChecker
                     (nameof(s.SelectToMainCharacterNumbers), s.SelectToMainCharacterNumbers.Count),
                 })
                 {
-                    if (count < 2)
-                        findings.Add(At(story, i, "selection-entries", Severity.Error,
-                            $"the selection node has {count} entr{(count == 1 ? "y" : "ies")} in {name}; it needs two, one per character"));
+                    if (count < 2) shortOnes.Add($"{name} ({count})");
                 }
+                if (shortOnes.Count > 0)
+                    findings.Add(At(story, i, "selection-entries", Severity.Error,
+                        $"the selection node needs two entries, one per character, in each of its sequences; these have fewer: {string.Join(", ", shortOnes)}; the panel fails when it is shown"));
                 break;
             case SceneCharacterNode d:
                 if (d.ButtonNodes.Count == 0)
