@@ -85,6 +85,9 @@ public sealed class PathAnalysis
         for (int s = 0; s < m_x.StateCount; s++) firstState.TryAdd(m_x.NodeOf(s), s);
         IReadOnlyList<SceneNode> nodes = m_x.Story.Nodes;
         int total = nodes.Count(static n => n is SceneEndNode), done = 0;
+        // without loops and without the go-back every play-through shows one ending once: one forward pass of
+        // the chance of being in each state gives every ending's odds
+        double[]? mass = !m_x.GoBack && m_sccs.All(static c => c.Length == 1) ? ForwardMass() : null;
         for (int i = 0; i < nodes.Count; i++)
         {
             if (nodes[i] is not SceneEndNode || m_x.Story.IsShadowed(i)) continue;
@@ -95,9 +98,33 @@ public sealed class PathAnalysis
                 continue;
             }
             int node = i;
-            endings.Add(new EndingResult(i, true, state, Hit(s => m_x.NodeOf(s) == node)[0]));
+            double p = 0;
+            if (mass is not null)
+            {
+                for (int s = state; s < m_x.StateCount; s++)
+                    if (m_x.NodeOf(s) == node) p += mass[s];
+            }
+            else p = Hit(s => m_x.NodeOf(s) == node)[0];
+            endings.Add(new EndingResult(i, true, state, Math.Min(p, 1)));
         }
         return endings;
+    }
+
+    // the chance that a play-through is in each state at some time, in an acyclic walk
+    private double[] ForwardMass()
+    {
+        var mass = new double[m_x.StateCount];
+        if (mass.Length == 0) return mass;
+        mass[0] = 1;
+        // the components come sinks first, so the reverse is an order in which every step goes forwards
+        for (int k = m_sccs.Count - 1; k >= 0; k--)
+        {
+            int s = m_sccs[k][0];
+            if (mass[s] == 0) continue;
+            foreach (Step step in m_x.StepsOf(s))
+                if (step.To >= 0) mass[step.To] += mass[s] * step.Probability;
+        }
+        return mass;
     }
 
     /// <summary>Per state, the probability that a play-through from it shows a state for which <paramref name="target"/> holds.</summary>

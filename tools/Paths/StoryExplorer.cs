@@ -57,7 +57,7 @@ public sealed class StoryExplorer
     private readonly StoryDocument m_story;
     private readonly int m_buttons;
     private readonly int[] m_factOf;
-    private readonly bool[][]? m_live;
+    private readonly HashSet<long>? m_live;
     private readonly int m_cap;
 
     /// <param name="buttons">How many choice buttons the dialog view has.</param>
@@ -87,7 +87,13 @@ public sealed class StoryExplorer
             }
         }
         // the go-back can return to a node before a condition was read, so every fact stays live with it on
-        if (!goBack) m_live = Liveness(story, read);
+        if (!goBack)
+        {
+            int[] factNode = new int[FactCount];
+            for (int i = 0; i < n; i++)
+                if (m_factOf[i] >= 0) factNode[m_factOf[i]] = i;
+            m_live = Liveness(story, read, factNode);
+        }
         Explore(progress, maxStates);
     }
 
@@ -284,9 +290,9 @@ public sealed class StoryExplorer
                 count = Math.Min(count + 1, m_cap);
                 added = true;
             }
-            if (m_live is null || m_live[node][fact]) next.Add(fact << 2 | count);
+            if (m_live is null || m_live.Contains(Key(node, fact))) next.Add(fact << 2 | count);
         }
-        if (f >= 0 && !added && (m_live is null || m_live[node][f])) next.Add(f << 2 | 1);
+        if (f >= 0 && !added && (m_live is null || m_live.Contains(Key(node, f)))) next.Add(f << 2 | 1);
         next.Sort();
         return Intern(next.ToArray());
     }
@@ -325,8 +331,11 @@ public sealed class StoryExplorer
         return id;
     }
 
-    // fact f is live at node n when a condition that reads it can still be met from n on some link
-    private static bool[][] Liveness(StoryDocument story, List<int>[] read)
+    // fact f (node r was shown) is live at node n when n can reach a condition that reads it without passing r
+    // again (passing r would show it anyway), and n may come after r. The walk back from each reader keeps to
+    // the nodes no earlier than r in the order of the link graph's components, which bounds it to the part of
+    // the story between r and its readers.
+    private static HashSet<long> Liveness(StoryDocument story, List<int>[] read, int[] factNode)
     {
         int n = story.Nodes.Count;
         List<StoryLink>[] links = StoryLinks.All(story);
@@ -335,32 +344,85 @@ public sealed class StoryExplorer
         for (int i = 0; i < n; i++)
             foreach (StoryLink l in links[i])
                 if (l.Resolves) preds[l.Target].Add(i);
-        int facts = 0;
-        foreach (List<int> r in read) foreach (int f in r) facts = Math.Max(facts, f + 1);
-        var live = new bool[n][];
-        for (int i = 0; i < n; i++) live[i] = new bool[facts];
-        // each fact spreads backwards from the nodes that read it
+        int[] order = ComponentOrder(links, n);
+        var live = new HashSet<long>();
         var stack = new Stack<int>();
         for (int i = 0; i < n; i++)
         {
             foreach (int f in read[i])
             {
-                if (live[i][f]) continue;
-                live[i][f] = true;
+                int r = factNode[f];
+                if (!live.Add(Key(i, f))) continue;
                 stack.Push(i);
                 while (stack.Count > 0)
                 {
                     int at = stack.Pop();
+                    if (at == r) continue;
                     foreach (int p in preds[at])
-                        if (!live[p][f])
-                        {
-                            live[p][f] = true;
-                            stack.Push(p);
-                        }
+                        if (order[p] <= order[r] && live.Add(Key(p, f))) stack.Push(p);
                 }
             }
         }
         return live;
+    }
+
+    private static long Key(int node, int fact) => ((long)node << 32) | (uint)fact;
+
+    // the component of each node in Tarjan's order: a link never leads to a component of a higher number
+    private static int[] ComponentOrder(List<StoryLink>[] links, int n)
+    {
+        var index = new int[n];
+        var low = new int[n];
+        var onStack = new bool[n];
+        var comp = new int[n];
+        Array.Fill(index, -1);
+        var stack = new Stack<int>();
+        var work = new Stack<(int Node, int Next)>();
+        int counter = 0, comps = 0;
+        for (int root = 0; root < n; root++)
+        {
+            if (index[root] >= 0) continue;
+            index[root] = low[root] = counter++;
+            stack.Push(root);
+            onStack[root] = true;
+            work.Push((root, 0));
+            while (work.Count > 0)
+            {
+                (int v, int next) = work.Pop();
+                bool descended = false;
+                while (next < links[v].Count)
+                {
+                    StoryLink l = links[v][next++];
+                    if (!l.Resolves) continue;
+                    int t = l.Target;
+                    if (index[t] < 0)
+                    {
+                        work.Push((v, next));
+                        index[t] = low[t] = counter++;
+                        stack.Push(t);
+                        onStack[t] = true;
+                        work.Push((t, 0));
+                        descended = true;
+                        break;
+                    }
+                    if (onStack[t]) low[v] = Math.Min(low[v], index[t]);
+                }
+                if (descended) continue;
+                if (low[v] == index[v])
+                {
+                    int m;
+                    do
+                    {
+                        m = stack.Pop();
+                        onStack[m] = false;
+                        comp[m] = comps;
+                    } while (m != v);
+                    comps++;
+                }
+                if (work.Count > 0) low[work.Peek().Node] = Math.Min(low[work.Peek().Node], low[v]);
+            }
+        }
+        return comp;
     }
 
     private sealed class FactComparer : IEqualityComparer<int[]>
