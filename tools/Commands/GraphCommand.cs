@@ -1,0 +1,67 @@
+using System.ComponentModel;
+using Spectre.Console.Cli;
+
+namespace Kordu.Tools;
+
+/// <summary><c>graph FILE</c>: the story map as DOT on standard output, or drawn into a file.</summary>
+public sealed class GraphCommand(ToolIo io) : Command<GraphCommand.Settings>
+{
+    public sealed class Settings : CommandSettings
+    {
+        [CommandArgument(0, "<FILE>")]
+        [Description("The story file.")]
+        public string File { get; init; } = "";
+
+        [CommandOption("--svg <OUT>")]
+        [Description("Draw the map into an SVG file (needs Graphviz's dot).")]
+        public string? Svg { get; init; }
+
+        [CommandOption("--png <OUT>")]
+        [Description("Draw the map into a PNG file (needs Graphviz's dot).")]
+        public string? Png { get; init; }
+
+        [CommandOption("--mermaid")]
+        [Description("Print Mermaid flowchart text instead of DOT.")]
+        public bool Mermaid { get; init; }
+
+        [CommandOption("-o|--out <OUT>")]
+        [Description("Write the DOT (or Mermaid) text into a file instead of standard output.")]
+        public string? Out { get; init; }
+    }
+
+    public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
+    {
+        StoryDocument? story = StoryTool.Read(settings.File, io);
+        if (story is null) return StoryTool.Unusable;
+        string dot = StoryGraph.Dot(story);
+        try
+        {
+            if (settings.Svg is not null) StoryGraph.Render(dot, "svg", settings.Svg);
+            if (settings.Png is not null) StoryGraph.Render(dot, "png", settings.Png);
+        }
+        catch (InvalidOperationException e)
+        {
+            io.Error.WriteLine($"kordu-story: {e.Message}");
+            return StoryTool.Unusable;
+        }
+        if (settings.Svg is not null || settings.Png is not null)
+        {
+            if (settings.Out is null && !settings.Mermaid) return StoryTool.Clean;
+        }
+        string text = settings.Mermaid ? StoryGraph.Mermaid(story) : dot;
+        if (settings.Out is null) io.Out.Write(text);
+        else
+        {
+            try
+            {
+                File.WriteAllText(settings.Out, text);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                io.Error.WriteLine($"kordu-story: '{settings.Out}' cannot be written: {e.Message}");
+                return StoryTool.Unusable;
+            }
+        }
+        return StoryTool.Clean;
+    }
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Kordu.Business;
+
+namespace Kordu.Tools;
+
+/// <summary>One ending: whether a play-through can reach it, its shortest way and its chance.</summary>
+public sealed record EndingResult(int Node, bool Reachable, int State, double Probability);
+
+/// <summary>Why a play-through can end nowhere, with the state it gets stuck in (its way in is the state's shortest way).</summary>
+public sealed record DeadEnd(string Kind, int State, int Node, string Message);
+
+/// <summary>
+/// What <c>paths</c> reports, worked out from the explored states: per ending its reachability, a shortest way
+/// and the probability that a play-through reaches it; the dead ends; the number of distinct play-throughs;
+/// per node the probability that a play-through shows it. A play-through runs from the entry node to an
+/// ending (with the go-back on, to the restart or the way back to the title at an ending); two play-throughs
+/// are distinct when the sequences of nodes they show differ, so two choices that lead to the same node, or a
+/// random alternative that is its choice's own target, make one play-through.
+/// </summary>
+public sealed class PathAnalysis
+{
+    /// <summary>Counts above this are reported as "more than" it.</summary>
+    public static readonly BigInteger CountCap = BigInteger.Pow(10, 18);
+
+    private readonly StoryExplorer m_x;
+    private readonly int[] m_sccOf;
+    private readonly List<int[]> m_sccs;
+    private readonly bool[] m_canEnd;
+
+    public PathAnalysis(StoryExplorer explorer, Action<int, int>? progress = null)
+    {
+        m_x = explorer;
+        (m_sccs, m_sccOf) = Components(explorer);
+        m_canEnd = CanEnd(explorer);
+        Endings = FindEndings(progress);
+        DeadEnds = FindDeadEnds();
+        (PlayThroughs, Unbounded) = Count();
+    }
+
+    public StoryExplorer Explorer => m_x;
+
+    /// <summary>Every ending of the story in file order.</summary>
+    public IReadOnlyList<EndingResult> Endings { get; }
+
+    /// <summary>Stuck states, failing steps and inescapable loops, in the order a breadth-first walk meets them.</summary>
+    public IReadOnlyList<DeadEnd> DeadEnds { get; }
+
+    /// <summary>Nodes shown in some state from which no ending can be reached, in file order.</summary>
+    public IEnumerable<int> DoomedNodes =>
+        Enumerable.Range(0, m_x.StateCount).Where(s => !m_canEnd[s]).Select(m_x.NodeOf).Distinct().Order();
+
+    /// <summary>The number of distinct play-throughs (at most <see cref="CountCap"/> + 1), when <see cref="Unbounded"/> is false.</summary>
+    public BigInteger PlayThroughs { get; }
+
+    /// <summary>True when a loop lies on a way to an ending, so there are play-throughs of every length.</summary>
+    public bool Unbounded { get; }
+
+    /// <summary>How many loops (groups of states a player can go round) there are, and how many of them have no way out.</summary>
+    public int Loops => m_sccs.Count(c => c.Length > 1);
+
+    /// <summary>True when state <paramref name="s"/> can still reach an ending.</summary>
+    public bool CanEnd(int s) => m_canEnd[s];
+
+    /// <summary>Per node of the story, the probability that a play-through shows it at least once.</summary>
+    public double[] Coverage(Action<int, int>? progress = null)
+    {
+        int n = m_x.Story.Nodes.Count;
+        var result = new double[n];
+        var shown = new bool[n];
+        for (int s = 0; s < m_x.StateCount; s++) shown[m_x.NodeOf(s)] = true;
+        for (int i = 0; i < n; i++)
+        {
+            progress?.Invoke(i, n);
+            if (!shown[i]) continue;
+            int node = i;
+            result[i] = Hit(s => m_x.NodeOf(s) == node)[0];
+        }
+        return result;
+    }
+
+    private List<EndingResult> FindEndings(Action<int, int>? progress)
+    {
+        var endings = new List<EndingResult>();
+        var firstState = new Dictionary<int, int>();
+        for (int s = 0; s < m_x.StateCount; s++) firstState.TryAdd(m_x.NodeOf(s), s);
+        IReadOnlyList<SceneNode> nodes = m_x.Story.Nodes;
+        int total = nodes.Count(static n => n is SceneEndNode), done = 0;
+        // without loops and without the go-back every play-through shows one ending once: one forward pass of
+        // the chance of being in each state gives every ending's odds
+        double[]? mass = !m_x.GoBack && m_sccs.All(static c => c.Length == 1) ? ForwardMass() : null;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            if (nodes[i] is not SceneEndNode || m_x.Story.IsShadowed(i)) continue;
+            progress?.Invoke(done++, total);
+            if (!firstState.TryGetValue(i, out int state))
+            {
+                endings.Add(new EndingResult(i, false, -1, 0));
+                continue;
+            }
+            int node = i;
+            double p = 0;
+            if (mass is not null)
+            {
+                for (int s = state; s < m_x.StateCount; s++)
+                    if (m_x.NodeOf(s) == node) p += mass[s];
+            }
+            else p = Hit(s => m_x.NodeOf(s) == node)[0];
+            endings.Add(new EndingResult(i, true, state, Math.Min(p, 1)));
+        }
+        return endings;
+    }
+
+    // the chance that a play-through is in each state at some time, in an acyclic walk
+    private double[] ForwardMass()
+    {
+        var mass = new double[m_x.StateCount];
+        if (mass.Length == 0) return mass;
+        mass[0] = 1;
+        // the components come sinks first, so the reverse is an order in which every step goes forwards
+        for (int k = m_sccs.Count - 1; k >= 0; k--)
+        {
+            int s = m_sccs[k][0];
+            if (mass[s] == 0) continue;
+            foreach (Step step in m_x.StepsOf(s))
+                if (step.To >= 0) mass[step.To] += mass[s] * step.Probability;
+        }
+        return mass;
+    }
+
+    /// <summary>Per state, the probability that a play-through from it shows a state for which <paramref name="target"/> holds.</summary>
+    public double[] Hit(Func<int, bool> target)
+    {
+        int count = m_x.StateCount;
+        var h = new double[count];
+        if (count == 0) return h;
+        var isTarget = new bool[count];
+        for (int s = 0; s < count; s++) isTarget[s] = target(s);
+        // the components come sinks first, so everything a component leads out to is known when it is solved
+        foreach (int[] scc in m_sccs)
+        {
+            if (scc.Length == 1)
+            {
+                int s = scc[0];
+                h[s] = isTarget[s] ? 1 : Outside(s, h, -1);
+                continue;
+            }
+            Solve(scc, h, isTarget);
+        }
+        return h;
+    }
+
+    private double Outside(int s, double[] h, int component)
+    {
+        double sum = 0;
+        foreach (Step step in m_x.StepsOf(s))
+            if (step.To >= 0 && m_sccOf[step.To] != component) sum += step.Probability * h[step.To];
+        return sum;
+    }
+
+    private void Solve(int[] scc, double[] h, bool[] isTarget)
+    {
+        int c = m_sccOf[scc[0]];
+        int m = scc.Length;
+        var local = new Dictionary<int, int>(m);
+        for (int k = 0; k < m; k++) local[scc[k]] = k;
+        if (m <= 400)
+        {
+            // (I - Q) x = b over the component's states, targets fixed at 1
+            var a = new double[m, m + 1];
+            for (int k = 0; k < m; k++)
+            {
+                int s = scc[k];
+                a[k, k] = 1;
+                if (isTarget[s])
+                {
+                    a[k, m] = 1;
+                    continue;
+                }
+                a[k, m] = Outside(s, h, c);
+                foreach (Step step in m_x.StepsOf(s))
+                    if (step.To >= 0 && m_sccOf[step.To] == c) a[k, local[step.To]] -= step.Probability;
+            }
+            double[] x = Gauss(a, m);
+            for (int k = 0; k < m; k++) h[scc[k]] = Math.Clamp(x[k], 0, 1);
+            return;
+        }
+        // a large loop: repeated sweeps from below converge to the least solution, the hitting probability
+        var b = new double[m];
+        for (int k = 0; k < m; k++) b[k] = isTarget[scc[k]] ? 1 : Outside(scc[k], h, c);
+        for (int k = 0; k < m; k++) h[scc[k]] = b[k];
+        for (int sweep = 0; sweep < 1_000_000; sweep++)
+        {
+            double change = 0;
+            for (int k = 0; k < m; k++)
+            {
+                int s = scc[k];
+                if (isTarget[s]) continue;
+                double v = b[k];
+                foreach (Step step in m_x.StepsOf(s))
+                    if (step.To >= 0 && m_sccOf[step.To] == c) v += step.Probability * h[step.To];
+                change = Math.Max(change, Math.Abs(v - h[s]));
+                h[s] = v;
+            }
+            if (change < 1e-14) break;
+        }
+    }
+
+    private static double[] Gauss(double[,] a, int m)
+    {
+        for (int col = 0; col < m; col++)
+        {
+            int pivot = col;
+            for (int r = col + 1; r < m; r++)
+                if (Math.Abs(a[r, col]) > Math.Abs(a[pivot, col])) pivot = r;
+            if (Math.Abs(a[pivot, col]) < 1e-300) continue;
+            if (pivot != col)
+                for (int k = col; k <= m; k++) (a[col, k], a[pivot, k]) = (a[pivot, k], a[col, k]);
+            for (int r = 0; r < m; r++)
+            {
+                if (r == col || a[r, col] == 0) continue;
+                double f = a[r, col] / a[col, col];
+                for (int k = col; k <= m; k++) a[r, k] -= f * a[col, k];
+            }
+        }
+        var x = new double[m];
+        for (int k = 0; k < m; k++) x[k] = Math.Abs(a[k, k]) < 1e-300 ? 0 : a[k, m] / a[k, k];
+        return x;
+    }
+
+    private List<DeadEnd> FindDeadEnds()
+    {
+        var found = new List<DeadEnd>();
+        var seenLoop = new HashSet<int>();
+        for (int s = 0; s < m_x.StateCount; s++)
+        {
+            int node = m_x.NodeOf(s);
+            SceneNode n = m_x.Story.Nodes[node];
+            ReadOnlySpan<Step> steps = m_x.StepsOf(s);
+            foreach (Step step in steps)
+                if (step.To == StoryExplorer.Broken)
+                    found.Add(new DeadEnd("broken", s, node, Describe(n, step) + " " + step.Failure));
+            if (steps.Length == 0 && n is not SceneEndNode && !m_x.Truncated)
+            {
+                string why = n is SceneCharacterNode d && d.ButtonNodes.Count > 0
+                    ? "every choice shown leads back to this node, and the panel ignores such a click"
+                    : "the node offers no way on";
+                found.Add(new DeadEnd("stuck", s, node, why));
+            }
+            int c = m_sccOf[s];
+            if (m_sccs[c].Length > 1 && !m_canEnd[s] && seenLoop.Add(c) && Closed(c))
+                found.Add(new DeadEnd("loop", s, node,
+                    $"a loop of {m_sccs[c].Length} states over nodes {Nodes(m_sccs[c])} has no way out and no ending"));
+        }
+        return found;
+    }
+
+    private bool Closed(int c)
+    {
+        foreach (int s in m_sccs[c])
+            foreach (Step step in m_x.StepsOf(s))
+                if (step.To < 0 || m_sccOf[step.To] != c) return false;
+        return true;
+    }
+
+    private string Nodes(int[] states)
+    {
+        var names = states.Select(m_x.NodeOf).Distinct().Order().Select(m_x.Story.Name).ToList();
+        return names.Count <= 8 ? string.Join(", ", names) : string.Join(", ", names.Take(8)) + $" and {names.Count - 8} more";
+    }
+
+    /// <summary>What a step does, for reports: "choice 2 (\"...\")".</summary>
+    public static string Describe(SceneNode n, Step step) => step.Kind switch
+    {
+        StepKind.Select => $"character {step.Slot + 1}" + (n is SceneStartNode s && step.Slot < s.SelectCharacterNames.Count ? $" (\"{s.SelectCharacterNames[step.Slot]}\")" : ""),
+        StepKind.Choice => $"choice {step.Slot + 1}" + (n is SceneCharacterNode d && step.Slot < d.ButtonNodes.Count ? $" (\"{d.ButtonNodes[step.Slot].BtnText}\")" : "")
+            + (step.Random switch { true => " on a draw above 50", false => " on a draw of 50 or less", null => "" }),
+        StepKind.Next => "the interlude's button",
+        StepKind.GoBack => "the rewarded go-back",
+        _ => "the end of the play-through",
+    };
+
+    private (BigInteger, bool) Count()
+    {
+        int count = m_x.StateCount;
+        if (count == 0) return (0, false);
+        foreach (int[] scc in m_sccs)
+            if (scc.Length > 1 && m_canEnd[scc[0]]) return (0, true);
+        var paths = new BigInteger[count];
+        var seen = new HashSet<int>();
+        foreach (int[] scc in m_sccs)
+        {
+            int s = scc[0];
+            if (!m_canEnd[s]) continue;
+            BigInteger total = m_x.Story.Nodes[m_x.NodeOf(s)] is SceneEndNode && !m_x.GoBack ? 1 : 0;
+            seen.Clear();
+            foreach (Step step in m_x.StepsOf(s))
+            {
+                if (step.To == StoryExplorer.Over) total += seen.Add(-1) ? 1 : 0;
+                else if (step.To >= 0 && seen.Add(step.To)) total += paths[step.To];
+            }
+            paths[s] = BigInteger.Min(total, CountCap + 1);
+        }
+        return (paths[0], false);
+    }
+
+    private static bool[] CanEnd(StoryExplorer x)
+    {
+        int count = x.StateCount;
+        var preds = new List<int>[count];
+        for (int s = 0; s < count; s++) preds[s] = new List<int>(2);
+        var can = new bool[count];
+        var stack = new Stack<int>();
+        for (int s = 0; s < count; s++)
+        {
+            foreach (Step step in x.StepsOf(s))
+                if (step.To >= 0) preds[step.To].Add(s);
+            if (x.Story.Nodes[x.NodeOf(s)] is SceneEndNode)
+            {
+                can[s] = true;
+                stack.Push(s);
+            }
+        }
+        while (stack.Count > 0)
+        {
+            int s = stack.Pop();
+            foreach (int p in preds[s])
+                if (!can[p])
+                {
+                    can[p] = true;
+                    stack.Push(p);
+                }
+        }
+        return can;
+    }
+
+    // Tarjan's strongly connected components without recursion; they come out sinks first
+    private static (List<int[]>, int[]) Components(StoryExplorer x)
+    {
+        int count = x.StateCount;
+        var index = new int[count];
+        var low = new int[count];
+        var onStack = new bool[count];
+        var sccOf = new int[count];
+        Array.Fill(index, -1);
+        var stack = new Stack<int>();
+        var work = new Stack<(int State, int Next)>();
+        var sccs = new List<int[]>();
+        int counter = 0;
+        for (int root = 0; root < count; root++)
+        {
+            if (index[root] >= 0) continue;
+            work.Push((root, 0));
+            index[root] = low[root] = counter++;
+            stack.Push(root);
+            onStack[root] = true;
+            while (work.Count > 0)
+            {
+                (int s, int next) = work.Pop();
+                ReadOnlySpan<Step> steps = x.StepsOf(s);
+                bool descended = false;
+                while (next < steps.Length)
+                {
+                    int t = steps[next++].To;
+                    if (t < 0) continue;
+                    if (index[t] < 0)
+                    {
+                        work.Push((s, next));
+                        index[t] = low[t] = counter++;
+                        stack.Push(t);
+                        onStack[t] = true;
+                        work.Push((t, 0));
+                        descended = true;
+                        break;
+                    }
+                    if (onStack[t]) low[s] = Math.Min(low[s], index[t]);
+                }
+                if (descended) continue;
+                if (low[s] == index[s])
+                {
+                    var members = new List<int>();
+                    int m;
+                    do
+                    {
+                        m = stack.Pop();
+                        onStack[m] = false;
+                        sccOf[m] = sccs.Count;
+                        members.Add(m);
+                    } while (m != s);
+                    sccs.Add(members.ToArray());
+                }
+                if (work.Count > 0)
+                {
+                    int parent = work.Peek().State;
+                    low[parent] = Math.Min(low[parent], low[s]);
+                }
+            }
+        }
+        return (sccs, sccOf);
+    }
+}

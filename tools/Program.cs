@@ -1,0 +1,3 @@
+using Kordu.Tools;
+
+return StoryTool.Run(args, ToolIo.Process());
