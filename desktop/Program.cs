@@ -24,4 +24,5 @@ if (NoDisplay.Check() is string noDisplay)
     Console.Error.WriteLine(noDisplay);
     return NoDisplay.ExitCode;
 }
+if (options.Maze is not null) return MazeViewer.Run(options);
 return WindowRun.Run(options);

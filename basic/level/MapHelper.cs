@@ -196,7 +196,7 @@ public static class MapHelper
         var holders = new MeshHolder[n];
         for (int i = 0; i < n; i++) renderers[i] = FindActive<MeshRenderer>(childs, i);
         for (int i = 0; i < n; i++) holders[i] = FindActive<MeshHolder>(childs, i);
-        var textures = new Texture2D[n];
+        var textures = new Texture[n];
         for (int i = 0; i < n; i++)
             textures[i] = renderers[i].SharedMaterial?.MainTexture ?? throw ChildError(childs, i, "its renderer has no material with a main texture");
         int total = 0;
@@ -209,7 +209,7 @@ public static class MapHelper
             total += mesh.Uv.Length;
         }
 
-        var atlas = new Texture2D(1920, 1920) { Name = root.Name + " atlas" };
+        var atlas = new Texture(1920, 1920) { Name = root.Name + " atlas" };
         AtlasRect[] rects = atlas.PackTextures(textures, 0, 1920);
 
         var remapped = new Vector2[total];

@@ -16,7 +16,7 @@ public sealed class Material
 
     public string Name { get; set; } = "";
 
-    public Texture2D? MainTexture { get; set; }
+    public Texture? MainTexture { get; set; }
 
     public Rgba Color { get; set; } = new(1f, 1f, 1f, 1f);
 

@@ -61,7 +61,7 @@ public sealed class MeshRenderer : Component
         {
             m_texture = value;
             SharedMaterial = value is null ? null : s_materials.Get(Engine).GetValue(value, static s =>
-                new Material { Name = s.Path, MainTexture = Texture2D.FromSprite(s) });
+                new Material { Name = s.Path, MainTexture = Kordu.Platform.Texture.FromSprite(s) });
         }
     }
 }

@@ -6,11 +6,11 @@ using Mesh = Kordu.Platform.Mesh;
 
 public sealed class MeshCombinesTests
 {
-    private static Texture2D Solid(int w, int h, byte grey)
+    private static Texture Solid(int w, int h, byte grey)
     {
         var px = new byte[w * h * 4];
         Array.Fill(px, grey);
-        return new Texture2D(w, h, px) { Name = "grey " + grey };
+        return new Texture(w, h, px) { Name = "grey " + grey };
     }
 
     // a tile whose mesh sits on a child object, as in the tile templates
@@ -42,7 +42,7 @@ public sealed class MeshCombinesTests
         using var t = new TestEngine();
         var first = new Material { Name = "first", MainTexture = Solid(64, 64, 10), Color = new Rgba(1, 0.5f, 0.5f) };
         var second = new Material { Name = "second", MainTexture = Solid(32, 32, 200) };
-        Texture2D firstTexture = first.MainTexture!;
+        Texture firstTexture = first.MainTexture!;
         Node root = new SceneObject("Roads").Node;
         Node a = Tile("A", new Vector3(3, 0, 4), Mesh.CreateCube(), first, root);
         Node b = Tile("B", new Vector3(-2, 0, 7), Mesh.CreateCube(), second, root);
@@ -60,11 +60,11 @@ public sealed class MeshCombinesTests
         Material material = root.SceneObject.Get<MeshRenderer>()!.SharedMaterial!;
         Assert.NotSame(first, material);
         Assert.Equal(first.Color, material.Color);
-        Texture2D atlas = material.MainTexture!;
+        Texture atlas = material.MainTexture!;
         Assert.NotSame(first.MainTexture, atlas);
         Assert.Same(firstTexture, first.MainTexture); // the children's own materials are left as they were
         Assert.Equal(combined.VertexCount, combined.Uv.Length);
-        AtlasRect[] rects = new Texture2D(1, 1).PackTextures([first.MainTexture!, second.MainTexture!], 0, 1920);
+        AtlasRect[] rects = new Texture(1, 1).PackTextures([first.MainTexture!, second.MainTexture!], 0, 1920);
         for (int k = 0; k < 24; k++)
         {
             Assert.InRange(combined.Uv[k].X, rects[0].XMin, rects[0].XMax);
@@ -90,7 +90,7 @@ public sealed class MeshCombinesTests
 
         MapHelper.MeshCombines(root, [a, b]);
 
-        AtlasRect[] r = new Texture2D(1, 1).PackTextures([big.MainTexture!, small.MainTexture!], 0, 1920);
+        AtlasRect[] r = new Texture(1, 1).PackTextures([big.MainTexture!, small.MainTexture!], 0, 1920);
         Vector2[] uv = root.SceneObject.Get<MeshHolder>()!.SharedMesh!.Uv.ToArray();
         Assert.Equal(7, uv.Length);
         Assert.Equal(new Vector2(r[0].XMin, r[0].YMin), uv[0]);

@@ -3,7 +3,7 @@ namespace Kordu.Platform.Tests.Mesh;
 public sealed class AtlasTests
 {
     // a texture filled with one colour, its top-left pixel marked so that the orientation shows
-    private static Texture2D Solid(int w, int h, byte r, byte g, byte b)
+    private static Texture Solid(int w, int h, byte r, byte g, byte b)
     {
         var px = new byte[w * h * 4];
         for (int i = 0; i < px.Length; i += 4)
@@ -14,22 +14,22 @@ public sealed class AtlasTests
             px[i + 3] = 255;
         }
         px[0] = px[1] = px[2] = 1;
-        return new Texture2D(w, h, px) { Name = $"{r},{g},{b}" };
+        return new Texture(w, h, px) { Name = $"{r},{g},{b}" };
     }
 
-    private static (byte R, byte G, byte B, byte A) At(Texture2D atlas, AtlasRect r, float u, float v) =>
+    private static (byte R, byte G, byte B, byte A) At(Texture atlas, AtlasRect r, float u, float v) =>
         atlas.GetPixel((int)((r.X + r.Width * u) * atlas.Width), atlas.Height - 1 - (int)((r.Y + r.Height * v) * atlas.Height));
 
     [Fact]
     public void Rectangles_come_back_in_input_order_hold_their_texture_s_pixels_and_do_not_overlap()
     {
-        Texture2D red = Solid(32, 16, 200, 0, 0), green = Solid(64, 64, 0, 200, 0), blue = Solid(16, 48, 0, 0, 200);
-        var atlas = new Texture2D(1920, 1920);
+        Texture red = Solid(32, 16, 200, 0, 0), green = Solid(64, 64, 0, 200, 0), blue = Solid(16, 48, 0, 0, 200);
+        var atlas = new Texture(1920, 1920);
 
         AtlasRect[] rects = atlas.PackTextures([red, green, blue], 2, 1920);
 
         Assert.Equal(3, rects.Length);
-        Texture2D[] input = [red, green, blue];
+        Texture[] input = [red, green, blue];
         for (int i = 0; i < 3; i++)
         {
             Assert.Equal(input[i].Width, rects[i].Width * atlas.Width, 3);
@@ -54,9 +54,9 @@ public sealed class AtlasTests
     [Fact]
     public void A_texture_given_many_times_is_packed_once_and_its_entries_share_one_rectangle()
     {
-        Texture2D a = Solid(64, 64, 9, 9, 9), b = Solid(64, 64, 90, 90, 90);
-        var atlas = new Texture2D(8, 8);
-        var many = new List<Texture2D>();
+        Texture a = Solid(64, 64, 9, 9, 9), b = Solid(64, 64, 90, 90, 90);
+        var atlas = new Texture(8, 8);
+        var many = new List<Texture>();
         for (int i = 0; i < 2000; i++) many.Add(i % 3 == 0 ? b : a);
 
         AtlasRect[] rects = atlas.PackTextures(many, 0, 1920);
@@ -71,7 +71,7 @@ public sealed class AtlasTests
     [Fact]
     public void Padding_keeps_textures_apart_by_that_many_pixels()
     {
-        var atlas = new Texture2D(4, 4);
+        var atlas = new Texture(4, 4);
         AtlasRect[] rects = atlas.PackTextures([Solid(10, 10, 1, 1, 1), Solid(10, 10, 2, 2, 2)], 4, 100);
         float gapX = MathF.Max(rects[1].XMin - rects[0].XMax, rects[0].XMin - rects[1].XMax) * atlas.Width;
         float gapY = MathF.Max(rects[1].YMin - rects[0].YMax, rects[0].YMin - rects[1].YMax) * atlas.Height;
@@ -82,8 +82,8 @@ public sealed class AtlasTests
     [Fact]
     public void Textures_too_large_together_for_the_maximum_are_scaled_down_until_they_fit()
     {
-        var atlas = new Texture2D(1, 1);
-        Texture2D big = Solid(256, 256, 50, 60, 70), other = Solid(256, 256, 10, 20, 30);
+        var atlas = new Texture(1, 1);
+        Texture big = Solid(256, 256, 50, 60, 70), other = Solid(256, 256, 10, 20, 30);
 
         AtlasRect[] rects = atlas.PackTextures([big, other], 0, 256);
 
@@ -95,25 +95,25 @@ public sealed class AtlasTests
     [Fact]
     public void Textures_that_cannot_fit_even_at_one_pixel_and_wrong_arguments_are_refused_by_name()
     {
-        var textures = new List<Texture2D>();
+        var textures = new List<Texture>();
         for (int i = 0; i < 5; i++) textures.Add(Solid(4, 4, (byte)i, 0, 0));
-        var atlas = new Texture2D(1, 1);
+        var atlas = new Texture(1, 1);
 
         Assert.Contains("5 textures do not fit in an atlas of 2x2", Assert.Throws<InvalidOperationException>(() => atlas.PackTextures(textures, 0, 2)).Message);
         Assert.Contains("Texture 1", Assert.Throws<ArgumentException>(() => atlas.PackTextures([textures[0], null!], 0, 64)).Message);
         Assert.Throws<ArgumentException>(() => atlas.PackTextures([atlas], 0, 64));
         Assert.Throws<ArgumentOutOfRangeException>(() => atlas.PackTextures(textures, -1, 64));
         Assert.Throws<ArgumentOutOfRangeException>(() => atlas.PackTextures(textures, 0, 0));
-        Assert.Throws<ArgumentException>(() => new Texture2D(2, 2, new byte[15]));
-        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 2));
+        Assert.Throws<ArgumentException>(() => new Texture(2, 2, new byte[15]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(0, 2));
     }
 
     [Fact]
     public void A_material_copy_keeps_the_texture_and_colour_and_then_changes_on_its_own()
     {
-        var texture = new Texture2D(2, 2);
+        var texture = new Texture(2, 2);
         var first = new Material { Name = "M", MainTexture = texture, Color = new Rgba(1, 0, 0) };
-        var copy = new Material(first) { MainTexture = new Texture2D(1, 1) };
+        var copy = new Material(first) { MainTexture = new Texture(1, 1) };
 
         Assert.Same(texture, first.MainTexture);
         Assert.Equal(first.Color, copy.Color);

@@ -41,7 +41,7 @@ public sealed class MeshTemplateTests
         Assert.Equal(24, ha.SharedMesh!.VertexCount);
         Assert.Same(ha.SharedMesh, hb.SharedMesh);
         Assert.Same(ra.SharedMaterial, rb.SharedMaterial);
-        Texture2D texture = ra.SharedMaterial!.MainTexture!;
+        Texture texture = ra.SharedMaterial!.MainTexture!;
         Assert.Equal((4, 4), (texture.Width, texture.Height));
         Assert.Equal(t.Engine.Assets.Load<Sprite>("Sprites/Brick")!.Pixels, texture.Pixels.ToArray());
         Assert.Equal("Sprites/Brick", texture.Name);

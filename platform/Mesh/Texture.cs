@@ -1,10 +1,10 @@
 namespace Kordu.Platform;
 
 /// <summary>
-/// A picture held as RGBA bytes, 4 a pixel, row-major with the top row first (as sprites are), and always
+/// A 2D texture: a picture held as RGBA bytes, 4 a pixel, row-major with the top row first (as sprites are), and always
 /// readable. <see cref="PackTextures"/> makes it a texture atlas of other textures.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture
 {
     /// <summary>The widest and tallest texture, in pixels.</summary>
     public const int MaxSide = Sprite.MaxSide;
@@ -12,7 +12,7 @@ public sealed class Texture2D
     private byte[] m_pixels;
 
     /// <summary>A texture of transparent black pixels.</summary>
-    public Texture2D(int width, int height)
+    public Texture(int width, int height)
     {
         CheckSize(width, height);
         Width = width;
@@ -21,7 +21,7 @@ public sealed class Texture2D
     }
 
     /// <summary>A texture of the given RGBA bytes (copied).</summary>
-    public Texture2D(int width, int height, ReadOnlySpan<byte> rgba)
+    public Texture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         CheckSize(width, height);
         if (rgba.Length != width * height * 4)
@@ -32,10 +32,10 @@ public sealed class Texture2D
     }
 
     /// <summary>A texture with the pixels of a sprite, named by the sprite's path.</summary>
-    public static Texture2D FromSprite(Sprite sprite)
+    public static Texture FromSprite(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
-        return new Texture2D(sprite.Width, sprite.Height, sprite.Pixels) { Name = sprite.Path };
+        return new Texture(sprite.Width, sprite.Height, sprite.Pixels) { Name = sprite.Path };
     }
 
     public string Name { get; set; } = "";
@@ -64,18 +64,18 @@ public sealed class Texture2D
     /// <paramref name="maximumAtlasSize"/> a side; when they do not fit at full size, all are scaled down by
     /// halves until they do. The atlas stays readable.
     /// </summary>
-    public AtlasRect[] PackTextures(IReadOnlyList<Texture2D> textures, int padding, int maximumAtlasSize)
+    public AtlasRect[] PackTextures(IReadOnlyList<Texture> textures, int padding, int maximumAtlasSize)
     {
         ArgumentNullException.ThrowIfNull(textures);
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
         if (maximumAtlasSize < 1 || maximumAtlasSize > MaxSide)
             throw new ArgumentOutOfRangeException(nameof(maximumAtlasSize), $"An atlas is from 1 to {MaxSide} pixels a side, not {maximumAtlasSize}.");
-        var distinct = new List<Texture2D>();
+        var distinct = new List<Texture>();
         var slotOf = new int[textures.Count];
-        var seen = new Dictionary<Texture2D, int>(ReferenceEqualityComparer.Instance);
+        var seen = new Dictionary<Texture, int>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < textures.Count; i++)
         {
-            Texture2D t = textures[i] ?? throw new ArgumentException($"Texture {i} of the atlas '{Name}' is missing.", nameof(textures));
+            Texture t = textures[i] ?? throw new ArgumentException($"Texture {i} of the atlas '{Name}' is missing.", nameof(textures));
             if (ReferenceEquals(t, this)) throw new ArgumentException($"The atlas '{Name}' cannot hold itself (texture {i}).", nameof(textures));
             if (!seen.TryGetValue(t, out int slot))
             {
@@ -114,7 +114,7 @@ public sealed class Texture2D
     }
 
     // a box filter: each pixel of the place is the mean of the source pixels it covers
-    private void Blit(Texture2D source, int x0, int y0, int w, int h)
+    private void Blit(Texture source, int x0, int y0, int w, int h)
     {
         byte[] src = source.m_pixels;
         if (w == source.Width && h == source.Height)
@@ -151,7 +151,7 @@ public sealed class Texture2D
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture is from 1 to {MaxSide} pixels a side, not {width}x{height}.");
     }
 
-    public override string ToString() => $"Texture2D '{Name}' {Width}x{Height}";
+    public override string ToString() => $"Texture '{Name}' {Width}x{Height}";
 
     /// <summary>Where each texture goes in an atlas: shelves of textures sorted by height, tallest first.</summary>
     private sealed class AtlasLayout
@@ -159,7 +159,7 @@ public sealed class Texture2D
         public int Width, Height;
         public (int X, int Y, int W, int H)[] Places = [];
 
-        public static AtlasLayout? Find(List<Texture2D> textures, int padding, int max)
+        public static AtlasLayout? Find(List<Texture> textures, int padding, int max)
         {
             var sizes = new (int W, int H)[textures.Count];
             for (int divisor = 1; ; divisor *= 2)
