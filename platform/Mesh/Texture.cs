@@ -9,7 +9,8 @@ public sealed class Texture
     /// <summary>The widest and tallest texture, in pixels.</summary>
     public const int MaxSide = Sprite.MaxSide;
 
-    private byte[] m_pixels;
+    // made on first use: an atlas made at its largest size is resized by packing before any pixel is read
+    private byte[]? m_pixels;
 
     /// <summary>A texture of transparent black pixels.</summary>
     public Texture(int width, int height)
@@ -17,7 +18,6 @@ public sealed class Texture
         CheckSize(width, height);
         Width = width;
         Height = height;
-        m_pixels = new byte[width * height * 4];
     }
 
     /// <summary>A texture of the given RGBA bytes (copied).</summary>
@@ -45,7 +45,9 @@ public sealed class Texture
     public int Height { get; private set; }
 
     /// <summary>The RGBA bytes, top row first.</summary>
-    public ReadOnlySpan<byte> Pixels => m_pixels;
+    public ReadOnlySpan<byte> Pixels => PixelBytes;
+
+    private byte[] PixelBytes => m_pixels ??= new byte[Width * Height * 4];
 
     /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="y"/> (row 0 is the top), as R, G, B, A.</summary>
     public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
@@ -53,7 +55,8 @@ public sealed class Texture
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
             throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside the texture '{Name}' of {Width}x{Height} pixels.");
         int i = (y * Width + x) * 4;
-        return (m_pixels[i], m_pixels[i + 1], m_pixels[i + 2], m_pixels[i + 3]);
+        byte[] px = PixelBytes;
+        return (px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>
@@ -110,17 +113,17 @@ public sealed class Texture
     {
         Width = width;
         Height = height;
-        m_pixels = new byte[width * height * 4];
+        m_pixels = null;
     }
 
     // a box filter: each pixel of the place is the mean of the source pixels it covers
     private void Blit(Texture source, int x0, int y0, int w, int h)
     {
-        byte[] src = source.m_pixels;
+        byte[] src = source.PixelBytes, dst = PixelBytes;
         if (w == source.Width && h == source.Height)
         {
             for (int row = 0; row < h; row++)
-                Array.Copy(src, row * w * 4, m_pixels, ((y0 + row) * Width + x0) * 4, w * 4);
+                Array.Copy(src, row * w * 4, dst, ((y0 + row) * Width + x0) * 4, w * 4);
             return;
         }
         for (int row = 0; row < h; row++)
@@ -137,10 +140,10 @@ public sealed class Texture
                         r += src[i]; g += src[i + 1]; b += src[i + 2]; a += src[i + 3]; n++;
                     }
                 int o = ((y0 + row) * Width + x0 + col) * 4;
-                m_pixels[o] = (byte)(r / n);
-                m_pixels[o + 1] = (byte)(g / n);
-                m_pixels[o + 2] = (byte)(b / n);
-                m_pixels[o + 3] = (byte)(a / n);
+                dst[o] = (byte)(r / n);
+                dst[o + 1] = (byte)(g / n);
+                dst[o + 2] = (byte)(b / n);
+                dst[o + 3] = (byte)(a / n);
             }
         }
     }
