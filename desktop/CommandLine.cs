@@ -48,6 +48,8 @@ public sealed record CommandLine
         "                              end of its frames (exit code 1)\n" +
         "  --headless                  no window: the game runs in frames of 1/60 s\n" +
         "  --stats FILE                write the run's frame times and peak memory to FILE as JSON at exit\n" +
+        "  --maze WxH                  open the maze viewer on a maze of W by H cells (odd, 5 to 251; with --seed N):\n" +
+        "                              drag to orbit, wheel to zoom, Esc to exit\n" +
         "  --help, -h                  show this text\n" +
         "A wrong option or value ends the program with exit code 2; no display (and no --headless) too.";
 
@@ -84,6 +86,9 @@ public sealed record CommandLine
     public bool Headless { get; init; }
 
     public string? StatsFile { get; init; }
+
+    /// <summary>The maze viewer's grid (columns, rows); none runs the game.</summary>
+    public Kordu.Platform.Int2? Maze { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -128,11 +133,14 @@ public sealed record CommandLine
                 "--frames" => c with { Frames = ParseFrames(Value(args, ref i, name, inline)) },
                 "--screenshot" => c with { ScreenshotFile = ParseScreenshot(Value(args, ref i, name, inline)) },
                 "--stats" => c with { StatsFile = Path(Value(args, ref i, name, inline), name) },
+                "--maze" => c with { Maze = ParseMaze(Value(args, ref i, name, inline)) },
                 _ => throw new CommandLineException($"Unknown option '{name}' (see --help)."),
             };
         }
         if (c.Headless && c.ScreenshotFile is not null)
             throw new CommandLineException("--screenshot needs a window: it cannot go with --headless.");
+        if (c.Maze is not null && (c.Headless || c.AutoPlay || c.StatsFile is not null))
+            throw new CommandLineException($"--maze opens the maze viewer in a window: it cannot go with {(c.Headless ? "--headless" : c.AutoPlay ? "--autoplay" : "--stats")}.");
         return c;
     }
 
@@ -185,6 +193,15 @@ public sealed record CommandLine
         if (w is < MinWindowSide or > MaxWindowSide || h is < MinWindowSide or > MaxWindowSide)
             throw new CommandLineException($"--window: each side is from {MinWindowSide} to {MaxWindowSide} pixels, not '{text}'.");
         return c with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
+    }
+
+    private static Kordu.Platform.Int2 ParseMaze(string text)
+    {
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x <= 0 || !TryWhole(text[..x], out int w) || !TryWhole(text[(x + 1)..], out int h))
+            throw new CommandLineException($"--maze is a size WIDTHxHEIGHT in cells such as 21x21, not '{text}'.");
+        if (MazeScene.SizeProblem(w, h) is string problem) throw new CommandLineException($"--maze: {problem}.");
+        return new Kordu.Platform.Int2(w, h);
     }
 
     private static int ParseSeed(string text) =>

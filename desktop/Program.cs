@@ -25,4 +25,5 @@ if (NoDisplay.Check() is string noDisplay)
     return NoDisplay.ExitCode;
 }
 NativeHeap.Settle();
+if (options.Maze is not null) return MazeViewer.Run(options);
 return WindowRun.Run(options);
