@@ -640,8 +640,9 @@ public sealed class ContentTests
     public void Every_picture_of_a_folder_has_its_size_covers_its_frame_or_stands_free_and_is_not_blank(string folder, int width, int height, bool opaque, int maxBytes)
     {
         using TestEngine t = ContentEngine();
-        // the pictures right in the folder: the skin below Sprites/UI/Skin has its elements' sizes (SkinTests)
-        Sprite[] sprites = t.Engine.Assets.LoadAll<Sprite>(folder).Where(s => s.Path.LastIndexOf('/') == folder.Length).ToArray();
+        // the picture of that path or those right in the folder: the skin below Sprites/UI/Skin has its elements' sizes (SkinTests)
+        Sprite[] sprites = t.Engine.Assets.LoadAll<Sprite>(folder)
+            .Where(s => s.Path == folder || s.Path.LastIndexOf('/') == folder.Length).ToArray();
         Assert.NotEmpty(sprites);
         Assert.All(sprites, s =>
         {
