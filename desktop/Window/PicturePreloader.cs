@@ -18,10 +18,10 @@ public interface IStoryPosition
 /// that showing a node never decodes a picture on the main thread: a node whose picture is still being
 /// decoded waits for that decode once. The pictures of the templates are decoded while the game starts and
 /// held for the run. Story pictures are decoded ahead of the player: while the title is shown, those of the
-/// selection and of the nodes it leads to; after that, whenever the node shown changes, those of the nodes
-/// one step on (always) and further on (while their decoded size stays within <see cref="StoryBudgetBytes"/>),
-/// nearest first. A story picture no longer ahead is let go of: the store drops it once nothing shows it, and
-/// its texture follows. One decode runs at a time: a decode holds about three times its picture's size while
+/// selection and of the nodes it leads to; after that, whenever the node shown changes, those of the node
+/// and of every node one step on, the node's own first. A story picture no longer wanted is let go of: the
+/// store drops it once nothing shows it, and its texture follows. Holding every picture of the story instead
+/// would hold more than the rest of the game together. One decode runs at a time: a decode holds about three times its picture's size while
 /// it runs, and several at once would add up to a peak of their own.
 /// </summary>
 public sealed class PicturePreloader
@@ -29,14 +29,8 @@ public sealed class PicturePreloader
     /// <summary>How many pictures are decoded at once.</summary>
     public const int Parallel = 1;
 
-    /// <summary>How far ahead, in steps, pictures are considered.</summary>
-    public const int Depth = 3;
-
-    /// <summary>What the pictures held ahead may take, decoded, beyond those one step on (which are always held).</summary>
-    public const long StoryBudgetBytes = 0;
-
-    // a picture whose file cannot be measured counts as a full-screen one
-    private const long UnknownBytes = 1920L * 1080 * 4;
+    /// <summary>How far ahead, in steps, story pictures are decoded.</summary>
+    public const int Depth = 1;
 
     private readonly Engine m_engine;
     private readonly StoryLookAhead? m_lookAhead;
@@ -44,7 +38,6 @@ public sealed class PicturePreloader
     private readonly List<(string Path, bool Template, AssetRequest<Sprite> Request)> m_running = new();
     private readonly List<Sprite> m_templates = new();
     private readonly Dictionary<string, Sprite> m_held = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> m_sizes = new(StringComparer.Ordinal);
     private readonly List<(string Path, int Steps)> m_ahead = new();
     private readonly HashSet<string> m_wanted = new(StringComparer.Ordinal);
     private readonly List<string> m_queue = new();
@@ -73,6 +66,9 @@ public sealed class PicturePreloader
 
     /// <summary>Whether the story picture at <paramref name="path"/> is held now.</summary>
     public bool Holds(string path) => m_held.ContainsKey(path);
+
+    /// <summary>The pictures being decoded now.</summary>
+    internal IEnumerable<string> RunningPaths => m_running.Select(r => r.Path);
 
     /// <summary>True when every picture wanted now is in.</summary>
     public bool Done => Started && m_running.Count == 0 && m_next >= m_queue.Count;
@@ -118,7 +114,6 @@ public sealed class PicturePreloader
             m_running.RemoveAt(i);
             finished = true;
             if (request.Asset is not Sprite sprite) continue;
-            m_sizes[path] = sprite.Pixels.LongLength;
             if (template) m_templates.Add(sprite);
             else if (m_wanted.Contains(path)) m_held[path] = sprite;
             else LetGo(path);
@@ -134,15 +129,8 @@ public sealed class PicturePreloader
         m_wanted.Clear();
         m_queue.Clear();
         m_next = 0;
-        long further = 0;
-        foreach ((string path, int steps) in m_ahead)
+        foreach ((string path, _) in m_ahead)
         {
-            if (steps > 1)
-            {
-                long size = SizeOf(path);
-                if (further + size > StoryBudgetBytes) continue;
-                further += size;
-            }
             m_wanted.Add(path);
             if (!m_held.ContainsKey(path) && !IsRunning(path)) m_queue.Add(path);
         }
@@ -166,34 +154,6 @@ public sealed class PicturePreloader
         foreach ((string p, _, _) in m_running)
             if (string.Equals(p, path, StringComparison.Ordinal)) return true;
         return false;
-    }
-
-    // the decoded size: known once decoded, else read from the file's header
-    private long SizeOf(string path)
-    {
-        if (m_sizes.TryGetValue(path, out long known)) return known;
-        long size = PngHeaderBytes(Path.Combine(m_engine.Assets.Root, path + ".png")) ?? UnknownBytes;
-        m_sizes[path] = size;
-        return size;
-    }
-
-    /// <summary>The decoded size (4 bytes a pixel) that a PNG file's header gives, or none when it is no PNG.</summary>
-    public static long? PngHeaderBytes(string file)
-    {
-        Span<byte> head = stackalloc byte[24];
-        try
-        {
-            using FileStream stream = File.OpenRead(file);
-            if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-        if (head[0] != 0x89 || head[1] != (byte)'P' || head[12] != (byte)'I' || head[15] != (byte)'R') return null;
-        long width = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[16..]);
-        long height = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
-        return width * height * 4;
     }
 
     // a path the store refuses is passed over: the game names it when it loads it

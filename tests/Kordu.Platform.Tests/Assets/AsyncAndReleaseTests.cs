@@ -268,4 +268,38 @@ public sealed class AsyncAndReleaseTests
 
         Assert.True(a.IsDone && b.IsDone);
     }
+
+    /// <summary>
+    /// An asset let go of stays the one a load gives while anything references it (a picture on screen is never
+    /// decoded twice), and the cache holds it again after that load; once nothing does, a load reads it anew.
+    /// </summary>
+    [Fact]
+    public void An_asset_let_go_of_is_found_while_it_lives_and_read_anew_once_collected()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/dot.png", PngFile.Encode(1, 1, [1, 2, 3, 4], 4));
+        WeakReference before = LoadAndLetGo(t);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(before.IsAlive);
+        Sprite again = t.Engine.Assets.Load<Sprite>("Sprites/dot")!;
+        Assert.Equal([1, 2, 3, 4], again.Pixels);
+        Assert.Equal(1, t.Engine.Assets.CachedCount);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndLetGo(TestEngine t)
+    {
+        Assert.False(t.Engine.Assets.LetGo<Sprite>("Sprites/dot"));
+        Sprite shown = t.Engine.Assets.Load<Sprite>("Sprites/dot")!;
+
+        Assert.True(t.Engine.Assets.LetGo<Sprite>("Sprites/dot"));
+        Assert.Equal(0, t.Engine.Assets.CachedCount);
+        Assert.Same(shown, t.Engine.Assets.Load<Sprite>("Sprites/dot"));
+        Assert.Equal(1, t.Engine.Assets.CachedCount);
+
+        Assert.True(t.Engine.Assets.LetGo<Sprite>("Sprites/dot"));
+        return new WeakReference(shown);
+    }
 }
