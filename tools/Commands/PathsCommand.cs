@@ -71,7 +71,7 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         }
         else io.Out.WriteLine($"{story.File}: note: no content folder: the dialog view is taken to have {ButtonsWithoutTemplate} choice buttons");
 
-        bool progress = !settings.NoProgress && story.Nodes.Count >= ProgressFrom && io.Console.Profile.Capabilities.Interactive;
+        bool progress = !settings.NoProgress && story.Nodes.Count >= ProgressFrom && ShowsProgress(io.Console);
         (StoryExplorer x, PathAnalysis a, double[]? coverage) = progress
             ? WithProgress(story, buttons, settings)
             : Work(story, buttons, settings, null, null, null);
@@ -91,6 +91,12 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         return clean ? StoryTool.Clean : StoryTool.Findings;
     }
 
+    /// <summary>
+    /// True when the console can draw a progress bar in place: a terminal that takes cursor movements. Output into a
+    /// file or a pipe, or a terminal without them, gets no bar, as it would pile up copies of it.
+    /// </summary>
+    internal static bool ShowsProgress(IAnsiConsole console) => console.Profile.Capabilities is { Interactive: true, Ansi: true };
+
     private (StoryExplorer, PathAnalysis, double[]?) WithProgress(StoryDocument story, int buttons, Settings settings)
     {
         (StoryExplorer, PathAnalysis, double[]?) result = default;
@@ -98,14 +104,22 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         {
             ProgressTask explore = ctx.AddTask("exploring states", maxValue: 1);
             ProgressTask odds = ctx.AddTask("odds of the endings", maxValue: 1);
-            ProgressTask cover = ctx.AddTask("coverage", autoStart: settings.Coverage is not null, maxValue: 1);
+            // the coverage has a bar only when it is asked for
+            ProgressTask? cover = settings.Coverage is null ? null : ctx.AddTask("coverage", maxValue: 1);
             result = Work(story, buttons, settings,
                 states => { explore.Description = $"exploring states ({states:N0})"; explore.Value = 0.5; },
                 (done, total) => { explore.Value = 1; odds.MaxValue = Math.Max(1, total); odds.Value = done; },
-                (done, total) => { odds.Value = odds.MaxValue; cover.MaxValue = Math.Max(1, total); cover.Value = done; });
+                (done, total) =>
+                {
+                    odds.Value = odds.MaxValue;
+                    if (cover is null) return;
+                    cover.MaxValue = Math.Max(1, total);
+                    cover.Value = done;
+                });
+            explore.Description = $"exploring states ({result.Item1.StateCount:N0})";
             explore.Value = 1;
             odds.Value = odds.MaxValue;
-            cover.Value = cover.MaxValue;
+            cover?.Value = cover.MaxValue;
         });
         return result;
     }
