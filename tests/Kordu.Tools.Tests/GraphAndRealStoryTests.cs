@@ -49,6 +49,68 @@ public sealed class GraphAndRealStoryTests
     }
 
     [Fact]
+    public void One_track_is_drawn_with_the_nodes_that_lead_into_it_and_only_its_own_links()
+    {
+        // track 0 leads to a missing node; track 1 has a dialog, a missing target and an ending
+        string story = Story(
+            Select(0, 0, 0, 1),
+            Dialog(0, 0, "甲", Choice("去", 9)),
+            Dialog(0, 1, "乙", Choice("走", 1, random: 8)),
+            End(1, 1, "完"));
+        Assert.Equal("""
+            digraph story {
+              rankdir=TB;
+              node [fontname="WenQuanYi Micro Hei", fontsize=11];
+              edge [fontname="WenQuanYi Micro Hei", fontsize=9];
+              n0_m1 [shape=house, style=dashed, label="(0, -1) selection"];
+              subgraph cluster_1 {
+                label="track 1";
+                n0_1 [shape=box, label="(0, 1) dialog\n乙"];
+                n1_1 [shape=doubleoctagon, label="(1, 1) ending\n完", fillcolor="#ffd59e", style="filled"];
+              }
+              missing8_1 [shape=box, style="dashed,filled", fillcolor="#fde2e2", color=red, label="(8, 1)\nmissing"];
+              n0_m1 -> n0_1 [label="角色1"];
+              n0_1 -> n1_1 [label="走 (51%)"];
+              n0_1 -> missing8_1 [label="走 (49%)", style=dashed, color=red];
+            }
+
+            """.Replace("\r\n", "\n"), StoryGraph.Dot(Parse(story), track: 1, topDown: true));
+    }
+
+    public static TheoryData<string[], string> TrackErrors => new()
+    {
+        { ["--track", "5"], "--track 5: " },
+        { ["--track", "0", "--mermaid"], "--track draws DOT, SVG or PNG, not Mermaid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrackErrors))]
+    public void A_track_that_cannot_be_drawn_is_refused(string[] options, string message)
+    {
+        (int code, string output, string error) = Cli.Run(["graph", Write(Three), .. options]);
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains(message, error);
+    }
+
+    [NeedsDotFact]
+    public void The_shipped_story_draws_one_picture_per_track()
+    {
+        foreach (int track in new[] { 0, 1 })
+        {
+            string png = Path.Combine(Path.GetDirectoryName(Write(""))!, $"track{track}.png");
+            (int code, _, string error) = Cli.Run("graph", RealStory, "--track", track.ToString(System.Globalization.CultureInfo.InvariantCulture), "--top-down", "--png", png);
+            Assert.True(code == 0, error);
+            byte[] head = File.ReadAllBytes(png)[..24];
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, head[..4]);
+            // taller than wide: a track of the shipped story reads from top to bottom
+            int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(16));
+            int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(20));
+            Assert.True(height > width && width < 2000, $"{width} x {height}");
+        }
+    }
+
+    [Fact]
     public void Unreachable_and_plain_nodes_are_marked_and_mermaid_has_every_node()
     {
         string story = Story(Select(0, 0, 0, 0), Dialog(0, 0, "a", Choice("x", 1)), End(1, 0), End(5, 0), "<SceneNodeList Index=\"6\" MainCharacterNumber=\"0\" />");

@@ -58,6 +58,39 @@ public sealed class PathsTests
         Assert.Equal("(0, -1) character 2 (\"角色1\") -> (0, 1) choice 1 (\"再等等\") -> (6, 1) the interlude's button -> (0, 1) choice 1 (\"再等等\") -> (7, 1)", way7);
     }
 
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(21, 1)]
+    [InlineData(35, 15)]
+    public void A_long_way_prints_its_first_and_last_steps_and_counts_the_ones_between(int depth, int left)
+    {
+        // the selection, then interludes 1 .. depth - 1 in a row, then the ending: depth steps
+        var nodes = new List<string> { Select(1, 0, 1, 0) };
+        for (int i = 1; i < depth; i++) nodes.Add(Time(i, 0, i + 1));
+        nodes.Add(End(depth, 0));
+        PathAnalysis a = Analyse(Story(nodes.ToArray()));
+        EndingResult ending = a.Endings.Single();
+        Assert.Equal(depth, a.Explorer.DepthOf(ending.State));
+
+        string way = PathsCommand.Way(a.Explorer, ending.State);
+        Assert.StartsWith("(0, -1) character 1 (\"角色0\") -> (1, 0) the interlude's button -> ", way);
+        Assert.EndsWith($"-> ({depth - 1}, 0) the interlude's button -> ({depth}, 0)", way);
+        string[] parts = way.Split(" -> ");
+        if (left == 0)
+        {
+            Assert.DoesNotContain("more", way);
+            Assert.Equal(depth + 1, parts.Length);
+            return;
+        }
+        // the first steps leave nodes 0 .. 9, the last ones nodes depth - 10 .. depth - 1
+        int w = PathsCommand.WayEnds;
+        Assert.Equal(2 * w + 2, parts.Length);
+        Assert.Equal($"({w - 1}, 0) the interlude's button", parts[w - 1]);
+        Assert.Equal($"... {left} step(s) more ...", parts[w]);
+        Assert.Equal($"({depth - w}, 0) the interlude's button", parts[w + 1]);
+        Assert.Equal(2 * w + left, depth);
+    }
+
     [Fact]
     public void A_loop_with_a_way_out_makes_play_throughs_unbounded_but_loses_no_odds()
     {

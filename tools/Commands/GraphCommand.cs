@@ -24,6 +24,14 @@ public sealed class GraphCommand(ToolIo io) : Command<GraphCommand.Settings>
         [Description("Print Mermaid flowchart text instead of DOT.")]
         public bool Mermaid { get; init; }
 
+        [CommandOption("--track <N>")]
+        [Description("Draw only this track (its nodes, their links, and the nodes of other tracks that lead into it); DOT, SVG and PNG.")]
+        public int? Track { get; init; }
+
+        [CommandOption("--top-down")]
+        [Description("Lay the map out from top to bottom instead of from left to right.")]
+        public bool TopDown { get; init; }
+
         [CommandOption("-o|--out <OUT>")]
         [Description("Write the DOT (or Mermaid) text into a file instead of standard output.")]
         public string? Out { get; init; }
@@ -33,7 +41,17 @@ public sealed class GraphCommand(ToolIo io) : Command<GraphCommand.Settings>
     {
         StoryDocument? story = StoryTool.Read(settings.File, io);
         if (story is null) return StoryTool.Unusable;
-        string dot = StoryGraph.Dot(story);
+        if (settings.Track is int track && !story.Nodes.Any(n => n.MainCharacterNumber == track))
+        {
+            io.Error.WriteLine($"kordu-story: --track {track}: {story.File} has no node on that track (its tracks: {string.Join(", ", story.Nodes.Select(static n => n.MainCharacterNumber).Distinct().Order())})");
+            return StoryTool.Unusable;
+        }
+        if (settings.Track is not null && settings.Mermaid)
+        {
+            io.Error.WriteLine("kordu-story: --track draws DOT, SVG or PNG, not Mermaid");
+            return StoryTool.Unusable;
+        }
+        string dot = StoryGraph.Dot(story, settings.Track, settings.TopDown);
         try
         {
             if (settings.Svg is not null) StoryGraph.Render(dot, "svg", settings.Svg);

@@ -71,7 +71,7 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         }
         else io.Out.WriteLine($"{story.File}: note: no content folder: the dialog view is taken to have {ButtonsWithoutTemplate} choice buttons");
 
-        bool progress = !settings.NoProgress && story.Nodes.Count >= ProgressFrom && io.Console.Profile.Capabilities.Interactive;
+        bool progress = !settings.NoProgress && story.Nodes.Count >= ProgressFrom && ShowsProgress(io.Console);
         (StoryExplorer x, PathAnalysis a, double[]? coverage) = progress
             ? WithProgress(story, buttons, settings)
             : Work(story, buttons, settings, null, null, null);
@@ -87,9 +87,15 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
             io.Error.WriteLine($"kordu-story: cannot write: {e.Message}");
             return StoryTool.Unusable;
         }
-        bool clean = !x.Truncated && a.Endings.All(static e => e.Reachable) && a.DeadEnds.Count == 0 && !a.DoomedNodes.Any();
+        bool clean = !x.Truncated && a.Endings.All(static e => e.Reachable) && a.DeadEnds.Count == 0 && a.DoomedNodes.Count == 0;
         return clean ? StoryTool.Clean : StoryTool.Findings;
     }
+
+    /// <summary>
+    /// True when the console can draw a progress bar in place: a terminal that takes cursor movements. Output into a
+    /// file or a pipe, or a terminal without them, gets no bar, as it would pile up copies of it.
+    /// </summary>
+    internal static bool ShowsProgress(IAnsiConsole console) => console.Profile.Capabilities is { Interactive: true, Ansi: true };
 
     private (StoryExplorer, PathAnalysis, double[]?) WithProgress(StoryDocument story, int buttons, Settings settings)
     {
@@ -98,14 +104,22 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         {
             ProgressTask explore = ctx.AddTask("exploring states", maxValue: 1);
             ProgressTask odds = ctx.AddTask("odds of the endings", maxValue: 1);
-            ProgressTask cover = ctx.AddTask("coverage", autoStart: settings.Coverage is not null, maxValue: 1);
+            // the coverage has a bar only when it is asked for
+            ProgressTask? cover = settings.Coverage is null ? null : ctx.AddTask("coverage", maxValue: 1);
             result = Work(story, buttons, settings,
                 states => { explore.Description = $"exploring states ({states:N0})"; explore.Value = 0.5; },
                 (done, total) => { explore.Value = 1; odds.MaxValue = Math.Max(1, total); odds.Value = done; },
-                (done, total) => { odds.Value = odds.MaxValue; cover.MaxValue = Math.Max(1, total); cover.Value = done; });
+                (done, total) =>
+                {
+                    odds.Value = odds.MaxValue;
+                    if (cover is null) return;
+                    cover.MaxValue = Math.Max(1, total);
+                    cover.Value = done;
+                });
+            explore.Description = $"exploring states ({result.Item1.StateCount:N0})";
             explore.Value = 1;
             odds.Value = odds.MaxValue;
-            cover.Value = cover.MaxValue;
+            cover?.Value = cover.MaxValue;
         });
         return result;
     }
@@ -129,7 +143,7 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         var table = new Table().Border(TableBorder.Simple).AddColumns("ending", "line", "reachable", "probability", "shortest way");
         foreach (EndingResult e in a.Endings)
             table.AddRow(Markup.Escape(story.Name(e.Node)), story.Lines[e.Node].ToString(CultureInfo.InvariantCulture), e.Reachable ? "yes" : "no",
-                e.Reachable ? Percent(e.Probability) : "-", e.Reachable ? $"{x.WayTo(e.State).Count} step(s)" : "-");
+                e.Reachable ? Percent(e.Probability) : "-", e.Reachable ? $"{x.DepthOf(e.State):N0} step(s)" : "-");
         io.Console.Write(table);
         foreach (EndingResult e in a.Endings)
         {
@@ -139,11 +153,10 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
                 o.WriteLine($"ending {story.Name(e.Node)}: {Percent(e.Probability)}; shortest way: {Way(x, e.State)}");
         }
 
-        if (a.DeadEnds.Count == 0 && !a.DoomedNodes.Any()) o.WriteLine("dead ends: none (from every state a player can reach, an ending can still be reached)");
+        if (a.DeadEnds.Count == 0 && a.DoomedNodes.Count == 0) o.WriteLine("dead ends: none (from every state a player can reach, an ending can still be reached)");
         foreach (DeadEnd d in a.DeadEnds)
             o.WriteLine($"{story.File}:{story.Lines[d.Node]}:1: error: node {story.Name(d.Node)}: {d.Kind}: {d.Message}; way in: {Way(x, d.State)}");
-        List<int> doomed = a.DoomedNodes.ToList();
-        foreach (IGrouping<int, int> track in doomed.GroupBy(n => story.Nodes[n].MainCharacterNumber).OrderBy(static g => g.Key))
+        foreach (IGrouping<int, int> track in a.DoomedNodes.GroupBy(n => story.Nodes[n].MainCharacterNumber).OrderBy(static g => g.Key))
             o.WriteLine($"{story.File}: error: dead ends: from node(s) {StoryChecker.Ranges(track.Select(n => story.Nodes[n].Index).Order().ToList())} of track {track.Key} no ending can be reached (in at least one history)");
 
         int loops = a.Loops;
@@ -156,17 +169,37 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
 
     private static string Percent(double p) => (p * 100).ToString("0.####", CultureInfo.InvariantCulture) + " %";
 
-    /// <summary>A way as text: the steps with their nodes.</summary>
+    /// <summary>How many steps of a long way are printed at each end; the steps between are counted, and <c>--scripts</c> writes them all.</summary>
+    public const int WayEnds = 10;
+
+    /// <summary>A way as text: the steps with their nodes, the middle of a way of more than twice <see cref="WayEnds"/> steps left out.</summary>
     internal static string Way(StoryExplorer x, int state)
     {
-        List<(int From, Step Step)> way = x.WayTo(state);
-        if (way.Count == 0) return "the entry node itself";
-        var b = new StringBuilder();
-        foreach ((int from, Step step) in way)
+        int depth = x.DepthOf(state);
+        if (depth == 0) return "the entry node itself";
+        // the states of the way from its end back, as far as they are printed; the middle is only walked
+        var states = new List<int>(Math.Min(depth, 2 * WayEnds) + 1);
+        int at = state;
+        for (int k = 0; k < depth; k++)
         {
+            if (k <= WayEnds || k >= depth - WayEnds) states.Add(at);
+            at = x.StepInto(at).From;
+        }
+        states.Add(at);
+        states.Reverse();
+        int left = depth > 2 * WayEnds ? depth - 2 * WayEnds : 0;
+        var b = new StringBuilder();
+        for (int k = 1; k < states.Count; k++)
+        {
+            int to = states[k];
+            (int from, Step step) = x.StepInto(to);
+            if (left > 0 && k == WayEnds + 1)
+            {
+                b.Append(" -> ... ").Append(left.ToString("N0", CultureInfo.InvariantCulture)).Append(" step(s) more ...");
+                continue;
+            }
             if (b.Length > 0) b.Append(" -> ");
-            SceneNode n = x.Story.Nodes[x.NodeOf(from)];
-            b.Append(x.Story.Name(x.NodeOf(from))).Append(' ').Append(PathAnalysis.Describe(n, step));
+            b.Append(x.Story.Name(x.NodeOf(from))).Append(' ').Append(PathAnalysis.Describe(x.Story.Nodes[x.NodeOf(from)], step));
         }
         b.Append(" -> ").Append(x.Story.Name(x.NodeOf(state)));
         return b.ToString();

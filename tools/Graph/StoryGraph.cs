@@ -14,23 +14,42 @@ namespace Kordu.Tools;
 public static class StoryGraph
 {
     /// <summary>The story as Graphviz DOT.</summary>
-    public static string Dot(StoryDocument story)
+    /// <param name="track">Only this track: its nodes and their links, with the nodes of other tracks that lead into it drawn outside its cluster.</param>
+    /// <param name="topDown">Lay the map out from top to bottom rather than from left to right, which suits one track of a long story.</param>
+    public static string Dot(StoryDocument story, int? track = null, bool topDown = false)
     {
         List<StoryLink>[] links = StoryLinks.All(story);
         bool[] reached = StoryLinks.Reachable(story, links);
         int entry = story.Find(StoryDocument.Entry.Index, StoryDocument.Entry.Track);
+        // the nodes drawn: every node, or a track's nodes and the ones that lead into them
+        bool[] drawn = new bool[story.Nodes.Count];
+        for (int i = 0; i < drawn.Length; i++)
+            drawn[i] = !story.IsShadowed(i) && (track is null || story.Nodes[i].MainCharacterNumber == track);
+        bool[] inTrack = (bool[])drawn.Clone();
+        if (track is not null)
+            for (int i = 0; i < drawn.Length; i++)
+                if (!inTrack[i] && !story.IsShadowed(i) && links[i].Any(l => l.Resolves && inTrack[l.Target])) drawn[i] = true;
         var b = new StringBuilder();
         b.Append("digraph story {\n");
-        b.Append("  rankdir=LR;\n");
+        b.Append(topDown ? "  rankdir=TB;\n" : "  rankdir=LR;\n");
         b.Append("  node [fontname=\"WenQuanYi Micro Hei\", fontsize=11];\n");
         b.Append("  edge [fontname=\"WenQuanYi Micro Hei\", fontsize=9];\n");
-        foreach (int track in Tracks(story))
+        foreach (int t in Tracks(story))
         {
-            b.Append("  subgraph cluster_").Append(Id(track)).Append(" {\n");
-            b.Append("    label=").Append(Quote(track < 0 ? $"selection (track {track})" : $"track {track}")).Append(";\n");
+            if (track is not null && t != track)
+            {
+                // a node of another track that leads into the one drawn, outside its cluster
+                for (int i = 0; i < story.Nodes.Count; i++)
+                    if (drawn[i] && !inTrack[i] && story.Nodes[i].MainCharacterNumber == t)
+                        b.Append("  ").Append(NodeId(story.Nodes[i].Index, t)).Append(" [shape=").Append(Shape(story.Nodes[i]).Shape)
+                            .Append(", style=dashed, label=").Append(Quote(Label(story, i, Shape(story.Nodes[i]).Kind))).Append("];\n");
+                continue;
+            }
+            b.Append("  subgraph cluster_").Append(Id(t)).Append(" {\n");
+            b.Append("    label=").Append(Quote(t < 0 ? $"selection (track {t})" : $"track {t}")).Append(";\n");
             for (int i = 0; i < story.Nodes.Count; i++)
             {
-                if (story.Nodes[i].MainCharacterNumber != track || story.IsShadowed(i)) continue;
+                if (story.Nodes[i].MainCharacterNumber != t || story.IsShadowed(i)) continue;
                 (string shape, string kind) = Shape(story.Nodes[i]);
                 var attrs = new List<string> { $"shape={shape}", $"label={Quote(Label(story, i, kind))}" };
                 var styles = new List<string>();
@@ -39,23 +58,25 @@ public static class StoryGraph
                 if (i == entry) { styles.Add("bold"); attrs.Add("penwidth=3"); attrs.Add("xlabel=\"entry\""); }
                 if (!reached[i]) { styles.Add("dashed"); attrs.Add("color=gray50"); attrs.Add("fontcolor=gray40"); attrs.Add("xlabel=\"unreachable\""); }
                 if (styles.Count > 0) attrs.Add($"style={Quote(string.Join(",", styles))}");
-                b.Append("    ").Append(NodeId(story.Nodes[i].Index, track)).Append(" [").Append(string.Join(", ", attrs)).Append("];\n");
+                b.Append("    ").Append(NodeId(story.Nodes[i].Index, t)).Append(" [").Append(string.Join(", ", attrs)).Append("];\n");
             }
             b.Append("  }\n");
         }
         var missing = new SortedSet<(int, int)>();
-        foreach (List<StoryLink> list in links)
-            foreach (StoryLink l in list)
-                if (!l.Resolves) missing.Add((l.TargetTrack, l.TargetIndex));
-        foreach ((int track, int index) in missing)
-            b.Append("  ").Append(MissingId(index, track)).Append(" [shape=box, style=\"dashed,filled\", fillcolor=\"#fde2e2\", color=red, label=")
-                .Append(Quote($"({index}, {track})\nmissing")).Append("];\n");
+        for (int i = 0; i < links.Length; i++)
+            foreach (StoryLink l in links[i])
+                if (!l.Resolves && inTrack[i]) missing.Add((l.TargetTrack, l.TargetIndex));
+        foreach ((int t, int index) in missing)
+            b.Append("  ").Append(MissingId(index, t)).Append(" [shape=box, style=\"dashed,filled\", fillcolor=\"#fde2e2\", color=red, label=")
+                .Append(Quote($"({index}, {t})\nmissing")).Append("];\n");
         for (int i = 0; i < story.Nodes.Count; i++)
         {
-            if (story.IsShadowed(i)) continue;
+            if (!drawn[i]) continue;
             SceneNode n = story.Nodes[i];
             foreach (StoryLink l in links[i])
             {
+                // from a node outside the track, only the links into it
+                if (!inTrack[i] && !(l.Resolves && inTrack[l.Target])) continue;
                 string to = l.Resolves ? NodeId(l.TargetIndex, l.TargetTrack) : MissingId(l.TargetIndex, l.TargetTrack);
                 b.Append("  ").Append(NodeId(n.Index, n.MainCharacterNumber)).Append(" -> ").Append(to)
                     .Append(" [").Append(EdgeAttributes(n, l, links[i])).Append("];\n");

@@ -46,8 +46,9 @@ public sealed class PathAnalysis
     public IReadOnlyList<DeadEnd> DeadEnds { get; }
 
     /// <summary>Nodes shown in some state from which no ending can be reached, in file order.</summary>
-    public IEnumerable<int> DoomedNodes =>
-        Enumerable.Range(0, m_x.StateCount).Where(s => !m_canEnd[s]).Select(m_x.NodeOf).Distinct().Order();
+    public IReadOnlyList<int> DoomedNodes => m_doomed ??= Enumerable.Range(0, m_x.StateCount).Where(s => !m_canEnd[s]).Select(m_x.NodeOf).Distinct().Order().ToList();
+
+    private List<int>? m_doomed;
 
     /// <summary>The number of distinct play-throughs (at most <see cref="CountCap"/> + 1), when <see cref="Unbounded"/> is false.</summary>
     public BigInteger PlayThroughs { get; }
@@ -88,6 +89,12 @@ public sealed class PathAnalysis
         // without loops and without the go-back every play-through shows one ending once: one forward pass of
         // the chance of being in each state gives every ending's odds
         double[]? mass = !m_x.GoBack && m_sccs.All(static c => c.Length == 1) ? ForwardMass() : null;
+        double[]? perNode = null;
+        if (mass is not null)
+        {
+            perNode = new double[nodes.Count];
+            for (int s = 0; s < m_x.StateCount; s++) perNode[m_x.NodeOf(s)] += mass[s];
+        }
         for (int i = 0; i < nodes.Count; i++)
         {
             if (nodes[i] is not SceneEndNode || m_x.Story.IsShadowed(i)) continue;
@@ -98,13 +105,7 @@ public sealed class PathAnalysis
                 continue;
             }
             int node = i;
-            double p = 0;
-            if (mass is not null)
-            {
-                for (int s = state; s < m_x.StateCount; s++)
-                    if (m_x.NodeOf(s) == node) p += mass[s];
-            }
-            else p = Hit(s => m_x.NodeOf(s) == node)[0];
+            double p = perNode is not null ? perNode[i] : Hit(s => m_x.NodeOf(s) == node)[0];
             endings.Add(new EndingResult(i, true, state, Math.Min(p, 1)));
         }
         return endings;
@@ -306,29 +307,35 @@ public sealed class PathAnalysis
     private static bool[] CanEnd(StoryExplorer x)
     {
         int count = x.StateCount;
-        var preds = new List<int>[count];
-        for (int s = 0; s < count; s++) preds[s] = new List<int>(2);
+        // the steps turned round, as one array of predecessors cut by state
+        var first = new int[count + 1];
+        for (int s = 0; s < count; s++)
+            foreach (Step step in x.StepsOf(s))
+                if (step.To >= 0) first[step.To + 1]++;
+        for (int s = 0; s < count; s++) first[s + 1] += first[s];
+        var preds = new int[first[count]];
+        var fill = first[..count];
+        for (int s = 0; s < count; s++)
+            foreach (Step step in x.StepsOf(s))
+                if (step.To >= 0) preds[fill[step.To]++] = s;
         var can = new bool[count];
         var stack = new Stack<int>();
         for (int s = 0; s < count; s++)
-        {
-            foreach (Step step in x.StepsOf(s))
-                if (step.To >= 0) preds[step.To].Add(s);
             if (x.Story.Nodes[x.NodeOf(s)] is SceneEndNode)
             {
                 can[s] = true;
                 stack.Push(s);
             }
-        }
         while (stack.Count > 0)
         {
             int s = stack.Pop();
-            foreach (int p in preds[s])
-                if (!can[p])
-                {
-                    can[p] = true;
-                    stack.Push(p);
-                }
+            for (int k = first[s]; k < first[s + 1]; k++)
+            {
+                int p = preds[k];
+                if (can[p]) continue;
+                can[p] = true;
+                stack.Push(p);
+            }
         }
         return can;
     }
@@ -345,6 +352,7 @@ public sealed class PathAnalysis
         var stack = new Stack<int>();
         var work = new Stack<(int State, int Next)>();
         var sccs = new List<int[]>();
+        var members = new List<int>();
         int counter = 0;
         for (int root = 0; root < count; root++)
         {
@@ -377,7 +385,7 @@ public sealed class PathAnalysis
                 if (descended) continue;
                 if (low[s] == index[s])
                 {
-                    var members = new List<int>();
+                    members.Clear();
                     int m;
                     do
                     {

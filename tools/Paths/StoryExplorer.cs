@@ -53,6 +53,8 @@ public sealed class StoryExplorer
     private readonly List<Step> m_steps = new();
     private readonly List<int> m_firstStep = new();
     private readonly List<(int State, int Step)> m_parent = new();
+    private readonly List<int> m_depth = new();
+    private int[] m_scratch = new int[16];
 
     private readonly StoryDocument m_story;
     private readonly int m_buttons;
@@ -125,6 +127,16 @@ public sealed class StoryExplorer
         foreach (int f in m_facts[m_states[s].Facts])
             for (int i = 0; i < m_factOf.Length; i++)
                 if (m_factOf[i] == f >> 2) yield return i;
+    }
+
+    /// <summary>How many steps a shortest way from the start to state <paramref name="s"/> takes.</summary>
+    public int DepthOf(int s) => m_depth[s];
+
+    /// <summary>The state before <paramref name="s"/> on its shortest way and the step from it; (-1, default) for the start.</summary>
+    public (int From, Step Step) StepInto(int s)
+    {
+        (int state, int step) = m_parent[s];
+        return state < 0 ? (-1, default) : (state, m_steps[step]);
     }
 
     /// <summary>The steps of a shortest way (fewest steps) from the start to state <paramref name="s"/>, in order.</summary>
@@ -280,21 +292,25 @@ public sealed class StoryExplorer
     private int Enter(int[] facts, int node)
     {
         int f = m_factOf[node];
-        var next = new List<int>(facts.Length + 1);
+        if (m_scratch.Length < facts.Length + 1) m_scratch = new int[Math.Max(facts.Length + 1, m_scratch.Length * 2)];
+        int[] next = m_scratch;
+        int count = 0;
         bool added = false;
         foreach (int v in facts)
         {
-            int fact = v >> 2, count = v & 3;
+            int fact = v >> 2, shown = v & 3;
             if (fact == f)
             {
-                count = Math.Min(count + 1, m_cap);
+                shown = Math.Min(shown + 1, m_cap);
                 added = true;
             }
-            if (m_live is null || m_live.Contains(Key(node, fact))) next.Add(fact << 2 | count);
+            if (m_live is null || m_live.Contains(Key(node, fact))) next[count++] = fact << 2 | shown;
         }
-        if (f >= 0 && !added && (m_live is null || m_live.Contains(Key(node, f)))) next.Add(f << 2 | 1);
-        next.Sort();
-        return Intern(next.ToArray());
+        if (f >= 0 && !added && (m_live is null || m_live.Contains(Key(node, f)))) next[count++] = f << 2 | 1;
+        Span<int> list = next.AsSpan(0, count);
+        // the facts come sorted and only the node's own one can be out of place
+        if (count > 1) list.Sort();
+        return Intern(list);
     }
 
     // the facts after one showing of the node left the history (the go-back)
@@ -311,12 +327,15 @@ public sealed class StoryExplorer
         return next.ToArray();
     }
 
-    private int Intern(int[] facts)
+    // a fact list seen before is found by its contents, so only a new one is copied out of the scratch buffer
+    private int Intern(ReadOnlySpan<int> facts)
     {
-        if (m_factIds.TryGetValue(facts, out int id)) return id;
+        Dictionary<int[], int>.AlternateLookup<ReadOnlySpan<int>> lookup = m_factIds.GetAlternateLookup<ReadOnlySpan<int>>();
+        if (lookup.TryGetValue(facts, out int id)) return id;
         id = m_facts.Count;
-        m_facts.Add(facts);
-        m_factIds.Add(facts, id);
+        int[] copy = facts.ToArray();
+        m_facts.Add(copy);
+        m_factIds.Add(copy, id);
         return id;
     }
 
@@ -328,6 +347,7 @@ public sealed class StoryExplorer
         m_states.Add(key);
         m_stateIds.Add(key, id);
         m_parent.Add(parent);
+        m_depth.Add(parent.State < 0 ? 0 : m_depth[parent.State] + 1);
         return id;
     }
 
@@ -425,15 +445,21 @@ public sealed class StoryExplorer
         return comp;
     }
 
-    private sealed class FactComparer : IEqualityComparer<int[]>
+    private sealed class FactComparer : IEqualityComparer<int[]>, IAlternateEqualityComparer<ReadOnlySpan<int>, int[]>
     {
         public bool Equals(int[]? x, int[]? y) => x.AsSpan().SequenceEqual(y);
 
-        public int GetHashCode(int[] obj)
+        public int GetHashCode(int[] obj) => GetHashCode((ReadOnlySpan<int>)obj);
+
+        public bool Equals(ReadOnlySpan<int> alternate, int[] other) => alternate.SequenceEqual(other);
+
+        public int GetHashCode(ReadOnlySpan<int> alternate)
         {
             var h = new HashCode();
-            foreach (int v in obj) h.Add(v);
+            foreach (int v in alternate) h.Add(v);
             return h.ToHashCode();
         }
+
+        public int[] Create(ReadOnlySpan<int> alternate) => alternate.ToArray();
     }
 }
