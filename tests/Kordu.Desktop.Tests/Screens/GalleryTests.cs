@@ -10,8 +10,9 @@ namespace Kordu.Desktop.Tests.Screens;
 /// game: the title, the selection, the rewarded advertisement of the first character with its countdown
 /// running, a dialog with its choices up, an interlude and an ending. Clicks go through the engine's input
 /// queue and the host's overlay buttons are pressed as the player would press them, so the same content
-/// gives the same pictures. With KORDU_GALLERY naming a folder the pictures are written there
-/// (<c>KORDU_GALLERY=docs/screenshots</c> refreshes the README's); otherwise into a folder of the test's own.
+/// gives the same pictures. With KORDU_GALLERY naming a folder (a relative one is taken from the repository's
+/// root) the pictures are written there, so <c>KORDU_GALLERY=docs/screenshots</c> refreshes the README's;
+/// otherwise they go into a folder of the test's own.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class GalleryTests : IDisposable
@@ -59,7 +60,7 @@ public sealed class GalleryTests : IDisposable
     [WindowFact]
     public void The_readme_screens_are_reached_and_saved_at_1920_by_1080()
     {
-        string folder = Environment.GetEnvironmentVariable("KORDU_GALLERY") is { Length: > 0 } g ? Path.GetFullPath(g) : Path.Combine(m_folder.Path, "gallery");
+        string folder = Environment.GetEnvironmentVariable("KORDU_GALLERY") is { Length: > 0 } g ? Path.GetFullPath(g, Repo.Root) : Path.Combine(m_folder.Path, "gallery");
         Directory.CreateDirectory(folder);
         var shots = new Dictionary<string, string>();
         var course = new List<string>();
