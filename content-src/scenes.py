@@ -153,6 +153,8 @@ def fruit(s, kind, cx, cy, r):
     elif kind == "grape":
         for dx, dy in ((-1, 0), (1, 0), (0, 0), (-0.5, 0.85), (0.5, 0.85), (0, 1.7)):
             s.circle(cx + dx * r * 0.55, cy + dy * r * 0.5, r * 0.34, s.rad([(0, "#a583c8"), (1, "#5a3a80")], 0.35, 0.35, 0.7))
+    elif kind == "melon":
+        melon(s, cx, cy, r)
     elif kind == "apple":
         s.circle(cx, cy, r, s.rad([(0, "#ff8a7a"), (0.7, "#e04848"), (1, "#a82a36")], 0.35, 0.35, 0.75))
         s.line(cx, cy - r * 0.8, cx + r * 0.1, cy - r * 1.2, "#5a3a20", max(1.5, r * 0.1))
@@ -314,14 +316,23 @@ def stall(s, rng, x, base, w, colours, goods, lit=True, mood="night", setup=1.0,
 
 
 def crowd(s, rng, y, n, x0=620, x1=W):
-    """Shoppers from behind, as soft dark figures with a warm rim of stall light."""
+    """Shoppers from behind, as soft dark figures with a warm rim of stall light, standing on the street at y."""
     for _ in range(n):
         x = rng.uniform(x0, x1)
         k = rng.uniform(0.85, 1.15)
         c = rng.choice(["#2a2440", "#34284a", "#3a2a3a", "#2a3048"])
-        s.path(d_path("M", x - 48 * k, y, "Q", x - 50 * k, y - 110 * k, x, y - 118 * k, "Q", x + 50 * k, y - 110 * k, x + 48 * k, y, "Z"), c)
-        s.circle(x, y - 148 * k, 30 * k, c)
-        s.path(d_path("M", x - 26 * k, y - 160 * k, "Q", x, y - 182 * k, x + 26 * k, y - 160 * k), stroke="#ffb060", stroke_width=3, opacity=0.5)
+        legs = mix(c, "#000000", 0.25)
+        hip = y - 70 * k  # the coat ends at the hips; the legs carry the figure down to its feet
+        s.ellipse(x, y + 4 * k, 62 * k, 12 * k, "#000000", opacity=0.3)
+        for side in (-1, 1):
+            s.path(d_path("M", x + side * 6 * k, hip - 4 * k, "L", x + side * 34 * k, hip - 4 * k, "L", x + side * 28 * k, y - 8 * k,
+                          "L", x + side * 10 * k, y - 8 * k, "Z"), legs)
+            s.ellipse(x + side * 20 * k, y - 5 * k, 17 * k, 7 * k, mix(legs, "#000000", 0.3))
+        s.path(d_path("M", x - 50 * k, hip, "Q", x - 52 * k, y - 180 * k, x, y - 188 * k, "Q", x + 52 * k, y - 180 * k, x + 50 * k, hip,
+                      "Q", x, hip + 10 * k, x - 50 * k, hip, "Z"), c)
+        s.circle(x, y - 218 * k, 30 * k, c)
+        s.path(d_path("M", x - 26 * k, y - 230 * k, "Q", x, y - 252 * k, x + 26 * k, y - 230 * k), stroke="#ffb060", stroke_width=3, opacity=0.5)
+        s.path(d_path("M", x - 46 * k, y - 120 * k, "Q", x - 48 * k, y - 172 * k, x - 10 * k, y - 184 * k), stroke="#ffb060", stroke_width=2.5, opacity=0.3)
 
 
 def rain(s, rng, n, opacity=0.35, x0=0, x1=W):
@@ -355,7 +366,7 @@ def snowfall(s, rng, n, x0=0, x1=W):
 
 
 def tricycle(s, x, y, k=1.0, load=True, rider=None):
-    """A cargo tricycle seen from the side, its box of melons behind the rider."""
+    """A cargo tricycle seen from the side, its box of melons behind the rider; rider is a dict of colours or None."""
     s.open(transform="translate(%s %s) scale(%s)" % (round(x, 1), round(y, 1), k))
     for wx in (0, 300):
         s.circle(wx, 0, 56, "#22202a")
@@ -369,6 +380,27 @@ def tricycle(s, x, y, k=1.0, load=True, rider=None):
         melon(s, 70, -244, 30)
         melon(s, 140, -244, 30)
     s.path(d_path("M", 230, -70, "L", 300, 0, "M", 230, -70, "L", 280, -150, "L", 330, -150), stroke="#2a2a34", stroke_width=10, stroke_linecap="round")
+    # the saddle post and the crank the rider pedals
+    s.path(d_path("M", 236, -70, "L", 250, -128), stroke="#2a2a34", stroke_width=9, stroke_linecap="round")
+    s.rect(226, -138, 50, 12, "#1a1820", rx=6)
+    s.circle(262, -40, 12, "#3a3a44")
+    if rider:
+        skin, shirt, trousers, hair = rider["skin"], rider["shirt"], rider["trousers"], rider["hair"]
+        # the far leg down to its pedal, then the near leg bent up to the other
+        s.path(d_path("M", 250, -134, "L", 292, -96, "L", 270, -26), stroke=mix(trousers, "#000000", 0.3), stroke_width=24, stroke_linecap="round", stroke_linejoin="round", fill="none")
+        s.path(d_path("M", 250, -134, "L", 306, -120, "L", 256, -56), stroke=trousers, stroke_width=26, stroke_linecap="round", stroke_linejoin="round", fill="none")
+        s.ellipse(262, -52, 20, 9, "#1a1820")
+        s.ellipse(276, -22, 20, 9, "#1a1820")
+        # a back leaning forward to the handlebar
+        s.path(d_path("M", 224, -140, "Q", 226, -250, 270, -282, "L", 304, -266, "Q", 292, -196, 280, -138, "Z"),
+               s.lin([(0, shirt), (1, mix(shirt, "#000000", 0.25))], 0, 0, 1, 0))
+        s.path(d_path("M", 292, -258, "L", 318, -196, "L", 330, -152), stroke=shirt, stroke_width=20, stroke_linecap="round", stroke_linejoin="round", fill="none")
+        s.circle(330, -152, 10, skin)
+        s.rect(270, -300, 26, 24, mix(skin, "#000000", 0.15), rx=6)
+        s.circle(292, -328, 34, skin)
+        s.path(d_path("M", 258, -330, "Q", 262, -372, 300, -366, "Q", 330, -360, 326, -334, "L", 310, -344, "L", 296, -336, "L", 282, -348, "Z"), hair)
+        s.ellipse(318, -322, 4, 5, "#2a2026")
+        s.path(d_path("M", 232, -236, "Q", 262, -286, 300, -270), stroke="#ffcf86", stroke_width=3, opacity=0.5)
     s.close()
 
 
@@ -621,6 +653,96 @@ def room(s, wall, floor, lamp_x, lamp_y):
     s.rect(0, 750, W, 16, mix(floor[0][1], "#000000", 0.3))
 
 
+def curtains(s, x, y, w, h, colour):
+    """Two gathered curtains on a rod, framing a window from x to x + w."""
+    s.rect(x - 50, y - 40, w + 100, 10, "#4a3a2e", rx=5)
+    for side in (0, 1):
+        cx = x - 40 if side == 0 else x + w + 40
+        inner = x + 50 if side == 0 else x + w - 50
+        s.path(d_path("M", cx, y - 30, "L", inner, y - 30, "Q", (cx + inner) / 2, y + h * 0.5, inner - (20 if side == 0 else -20), y + h + 40,
+                      "L", cx, y + h + 40, "Z"), s.lin([(0, colour), (1, mix(colour, "#000000", 0.3))], 0, 0, 1, 0))
+        for f in range(1, 4):
+            fx = cx + (inner - cx) * f / 4
+            s.line(fx, y - 26, fx - (inner - cx) * 0.08, y + h + 36, mix(colour, "#000000", 0.35), 3, opacity=0.5)
+
+
+def shelf(s, x, y, w, rng, things=("book",) * 7):
+    """A wall shelf on two brackets with books and small things standing on it."""
+    s.rect(x, y, w, 14, WOOD)
+    for bx in (x + 24, x + w - 36):
+        s.poly([(bx, y + 14), (bx + 12, y + 14), (bx + 12, y + 50)], WOOD_DARK)
+    px = x + 16
+    for thing in things:
+        if thing == "book":
+            bw, bh = rng.uniform(18, 30), rng.uniform(60, 90)
+            c = rng.choice(["#c0504a", "#3f7fc0", "#e0a040", "#4a8a5a", "#8a5aa8", "#d8d0c0"])
+            s.rect(px, y - bh, bw, bh, c, rx=2)
+            s.rect(px + 3, y - bh + 10, bw - 6, 4, "#ffffff", opacity=0.35)
+            px += bw + 3
+        elif thing == "jar":
+            s.rect(px + 4, y - 56, 44, 56, "#cfe0e6", rx=10, opacity=0.75)
+            s.rect(px + 8, y - 66, 36, 12, "#c0504a", rx=4)
+            px += 56
+        elif thing == "plant":
+            s.rect(px + 6, y - 40, 40, 40, "#c06a40", rx=4)
+            for a in (-0.9, -0.4, 0, 0.45, 0.9):
+                s.ellipse(px + 26 + math.sin(a) * 26, y - 60 - math.cos(a) * 16, 12, 24, "#4a8a5a", transform="rotate(%d %s %s)" % (round(a * 50), round(px + 26, 1), y - 40))
+            px += 56
+        elif thing == "photo":
+            s.rect(px, y - 70, 56, 70, "#c89a60")
+            s.rect(px + 6, y - 64, 44, 58, "#9ac0d8")
+            s.circle(px + 28, y - 40, 12, "#eebf98")
+            s.rect(px + 14, y - 28, 28, 22, "#e0574f")
+            px += 64
+
+
+def wall_clock(s, x, y, r):
+    s.circle(x, y, r + 6, "#4a3a2e")
+    s.circle(x, y, r, "#f6f1e6")
+    for m in range(12):
+        a = m * math.pi / 6
+        s.line(x + math.sin(a) * r * 0.8, y - math.cos(a) * r * 0.8, x + math.sin(a) * r * 0.92, y - math.cos(a) * r * 0.92, "#4a3a2e", 3)
+    s.line(x, y, x + r * 0.45, y - r * 0.25, "#2a2226", 5, stroke_linecap="round")  # a quarter to ten
+    s.line(x, y, x - r * 0.1, y - r * 0.72, "#2a2226", 3, stroke_linecap="round")
+    s.circle(x, y, 5, "#c0504a")
+
+
+def rug(s, cx, cy, rx, ry, colour, edge):
+    s.ellipse(cx, cy, rx, ry, colour, opacity=0.85)
+    s.ellipse(cx, cy, rx * 0.82, ry * 0.72, "none", stroke=edge, stroke_width=6, opacity=0.7)
+    s.ellipse(cx, cy, rx * 0.5, ry * 0.42, "none", stroke=edge, stroke_width=4, opacity=0.5)
+
+
+def ceiling_lamp(s, x, length, reach=520, strength=0.45):
+    """A lamp on a cord from the ceiling, with a wide enamel shade and its pool of light."""
+    s.line(x, 0, x, length, "#1a1620", 3)
+    s.glow(x, length + 40, reach, "#ffcf86", strength)
+    s.path(d_path("M", x - 70, length + 40, "Q", x, length - 16, x + 70, length + 40, "Z"), "#3f7f6a")
+    s.ellipse(x, length + 40, 70, 10, "#2a5a4a")
+    s.ellipse(x, length + 44, 26, 8, "#fff4d6")
+
+
+def stool(s, x, y):
+    s.ellipse(x, y, 70, 16, WOOD)
+    s.rect(x - 70, y, 140, 14, WOOD_DARK)
+    for lx in (-54, 44):
+        s.rect(x + lx, y + 14, 10, 110, WOOD_DARK)
+    s.rect(x - 54, y + 80, 108, 8, WOOD_DARK)
+
+
+def teapot_and_cups(s, x, y):
+    s.ellipse(x, y - 40, 52, 44, "#e6e0d2")
+    s.ellipse(x, y - 84, 24, 8, "#c8c0b0")
+    s.circle(x, y - 94, 8, "#c0504a")
+    s.path(d_path("M", x + 48, y - 50, "Q", x + 84, y - 66, x + 92, y - 90), stroke="#e6e0d2", stroke_width=12, stroke_linecap="round")
+    s.path(d_path("M", x - 50, y - 66, "Q", x - 86, y - 50, x - 48, y - 22), stroke="#c8c0b0", stroke_width=8)
+    s.path(d_path("M", x - 36, y - 42, "L", x + 36, y - 42), stroke="#3f7fc0", stroke_width=5, opacity=0.7)
+    for cx in (x + 120, x + 180):
+        s.path(d_path("M", cx - 20, y - 36, "L", cx + 20, y - 36, "L", cx + 14, y, "L", cx - 14, y, "Z"), "#e6e0d2")
+        s.ellipse(cx, y - 36, 20, 5, "#a06a3a")
+    s.path(d_path("M", x + 180, y - 48, "Q", x + 170, y - 80, x + 186, y - 110), stroke="#ffffff", stroke_width=3, opacity=0.3)
+
+
 def bg_home_ajie():
     rng = random.Random(35)
     s = Svg(W, H)
@@ -647,6 +769,20 @@ def bg_home_ajie():
     s.circle(1180, 690, 50, "none", stroke="#8a8e9a", stroke_width=4)
     s.rect(1172, 750, 16, 60, "#8a8e9a")
     melon(s, 700, 830, 56)
+    curtains(s, 1180, 160, 420, 320, "#d8a040")
+    shelf(s, 730, 360, 320, rng, ("book", "book", "book", "book", "jar", "plant", "book"))
+    # a folding chair pulled up to the desk, the green apron on its hook beside the window
+    s.path(d_path("M", 1030, 632, "L", 1046, 500, "M", 944, 632, "L", 930, 770, "M", 1030, 632, "L", 1046, 770), stroke="#3a4a6a", stroke_width=8)
+    s.rect(1024, 500, 36, 90, "#5a8ac0", rx=8)
+    s.rect(930, 620, 110, 14, "#5a8ac0", rx=6)
+    s.circle(1090, 250, 7, "#8a7458")
+    s.path(d_path("M", 1060, 262, "L", 1120, 262, "L", 1126, 420, "Q", 1090, 432, 1054, 420, "Z"), "#3f8f5a")
+    s.path(d_path("M", 1070, 262, "Q", 1090, 230, 1110, 262), stroke="#3f8f5a", stroke_width=6)
+    s.rect(1072, 320, 36, 30, "#f6efe2", rx=4, opacity=0.8)
+    # melons for tomorrow in a crate between the fan and the bed
+    crate(s, 1230, 690, 140, 70, "melon", rng)
+    lantern_string(s, 600, 70, 1900, 90, 40, 10, 1.0, colours=("#f2c14e", "#e8623a"))
+    rug(s, 1150, 900, 420, 70, "#7a4a5a", "#d8a040")
     s.rect(0, 820, W, 260, "#000000", opacity=0.18)
     vignette(s, 0.5)
     return s
@@ -682,6 +818,17 @@ def bg_home_zhou():
     s.rect(1480, 640, 60, 180, "#7a2e2e", rx=24)
     s.rect(1820, 640, 60, 180, "#7a2e2e", rx=24)
     s.rect(1540, 650, 280, 110, "#9a4a4a", rx=20)
+    s.rect(1560, 600, 240, 70, "#e6dccb", rx=14, opacity=0.85)  # a crocheted cover over its back
+    curtains(s, 1440, 140, 360, 300, "#c0705a")
+    wall_clock(s, 1350, 200, 46)
+    shelf(s, 620, 480, 300, rng, ("photo", "book", "book", "jar", "photo"))
+    ceiling_lamp(s, 1180, 90, 560, 0.35)
+    rug(s, 1200, 900, 520, 80, "#8a4a3a", "#e0b060")
+    # a low table by the armchair with the evening's tea
+    s.rect(1290, 800, 320, 18, WOOD, rx=6)
+    for lx in (1310, 1580):
+        s.rect(lx, 818, 14, 70, WOOD_DARK)
+    teapot_and_cups(s, 1360, 800)
     s.glow(1200, 300, 900, "#ffcf86", 0.18)
     s.rect(0, 820, W, 260, "#000000", opacity=0.18)
     vignette(s, 0.5)
@@ -706,8 +853,9 @@ def end_quiet():
     s.rect(0, 760, W, 40, "#3a3450")
     for x in range(0, W, 160):
         s.rect(x, 776, 80, 8, "#e6d8a8", opacity=0.5)
-    tricycle(s, 1120, 740, 1.1)
-    s.glow(1280, 760, 400, "#ffcf86", 0.2, ry=60)
+    # Ajie rides home in the gap between the ending's text box and its portrait
+    tricycle(s, 1000, 740, 1.1, rider=dict(skin="#e8b48e", shirt="#ece6da", trousers="#34405a", hair="#241f2a"))
+    s.glow(1200, 760, 420, "#ffcf86", 0.2, ry=60)
     vignette(s, 0.5)
     return s
 
@@ -777,14 +925,26 @@ def end_last_night():
     room(s, [(0, "#7a6a5a"), (1, "#4a3e36")], [(0, "#6a5040"), (1, "#3a2a22")], 960, 300)
     for x in range(0, W, 60):
         s.rect(x, 0, 22, 750, "#ffffff", opacity=0.04)
-    s.glow(1060, 360, 620, "#ffcf86", 0.5)
+    window_night(s, 1500, 150, 300, 260, rng)
+    curtains(s, 1500, 150, 300, 260, "#a05a48")
+    ceiling_lamp(s, 1060, 40, 640, 0.5)
     s.rect(640, 200, 840, 10, "#5a4030")
     s.line(1060, 120, 1060, 200, "#3a2a22", 4)
     steelyard(s, 860, 300, 1.4)
-    s.rect(1560, 240, 130, 160, "#f6f1e6")
-    s.rect(1560, 240, 130, 34, "#e0574f")
+    wall_clock(s, 1700, 520, 40)
     s.rect(320, 300, 160, 120, "#c89a60")
     s.rect(332, 312, 136, 96, "#8fb8d8")
+    # the old counter: a ledger left open, the tea gone cold, the last melons in their crate
+    s.rect(560, 600, 1000, 30, s.lin([(0, "#c08a56"), (1, WOOD)]))
+    s.rect(580, 630, 960, 130, s.lin([(0, WOOD), (1, WOOD_DARK)]))
+    for k in range(1, 4):
+        s.rect(580 + k * 240, 630, 6, 130, WOOD_DARK, opacity=0.7)
+    s.poly([(760, 598), (900, 590), (910, 600), (770, 606)], "#f6f1e6")
+    s.poly([(900, 590), (1040, 598), (1030, 606), (910, 600)], "#ece4d2")
+    for k in range(5):
+        s.line(790 + k * 4, 596 + k, 880, 593 + k, "#8a8478", 1.5, opacity=0.6)
+    teapot_and_cups(s, 1200, 600)
+    crate(s, 1620, 690, 200, 80, "melon", rng)
     s.rect(0, 820, W, 260, "#000000", opacity=0.2)
     vignette(s, 0.6)
     return s

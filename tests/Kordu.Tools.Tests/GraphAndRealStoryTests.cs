@@ -149,6 +149,20 @@ public sealed class GraphAndRealStoryTests
         Assert.Empty(a.DoomedNodes);
         Assert.Equal(1.0, a.Endings.Sum(static e => e.Probability), 9);
 
+        // every random alternative of a node a player meets is drawn both ways somewhere, on to an ending
+        var drawn = new HashSet<(int Node, int Slot, bool Random)>();
+        for (int st = 0; st < a.Explorer.StateCount; st++)
+            foreach (Step step in a.Explorer.StepsOf(st))
+                if (step is { Kind: StepKind.Choice, Random: bool side, Probability: > 0 } && step.To >= 0 && a.CanEnd(step.To))
+                    drawn.Add((a.Explorer.NodeOf(st), step.Slot, side));
+        var met = Enumerable.Range(0, a.Explorer.StateCount).Select(a.Explorer.NodeOf).ToHashSet();
+        var declared = met.SelectMany(i => story.Nodes[i] is Kordu.Business.SceneCharacterNode d
+            ? d.ButtonNodes.Select((b, slot) => (i, slot, b)).Where(static c => c.b.ExistIndex2Random)
+            : []).ToList();
+        Assert.NotEmpty(declared);
+        Assert.All(declared, c => Assert.True(drawn.Contains((c.i, c.slot, true)) && drawn.Contains((c.i, c.slot, false)),
+            $"choice {c.slot + 1} of node {story.Name(c.i)} is not drawn both ways"));
+
         (int paths, string pathsOut, _) = Cli.Run("paths", RealStory, "--go-back");
         Assert.True(paths == 0, pathsOut);
     }

@@ -26,6 +26,8 @@ public sealed class AutoPlayTests
     [InlineData("6", "OPPO", "auto")]
     [InlineData("7", "VIVO", "fail")]
     [InlineData("-8", "MI", "auto")]
+    [InlineData("9", "VIVO", "auto")]
+    [InlineData("2147483647", "OPPO", "auto")]
     public void The_bot_reaches_an_ending_of_the_real_story_and_the_run_exits_0(string seed, string platform, string reward)
     {
         (int code, string output, string error) = Headless("--autoplay", "--seed", seed, "--ad-platform", platform, "--ad-reward", reward);
