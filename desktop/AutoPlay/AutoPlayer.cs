@@ -7,7 +7,7 @@ namespace Kordu.Desktop;
 
 /// <summary>
 /// A bot that plays the game as a restless player would, to show that a run reaches an ending. Call
-/// <see cref="AfterStep"/> once after every frame. Every few frames it acts once:
+/// <see cref="AfterStep"/> once after every frame. Every 0.1 to 0.5 s of real time it acts once:
 /// <list type="bullet">
 /// <item>while a host overlay is up it presses one of the overlay's enabled buttons, either at once
 /// (one overlay in <see cref="SkipAtOnceOdds"/>) or when every button is enabled, so a rewarded
@@ -29,10 +29,10 @@ public sealed class AutoPlayer
     /// <summary>The top-level object of the UI.</summary>
     public const string UiRootName = "UIRoot";
 
-    /// <summary>The fewest frames between two actions.</summary>
+    /// <summary>The shortest wait between two actions, in frames of 60 a second (0.1 s of real time).</summary>
     public const int MinGap = 6;
 
-    /// <summary>The most frames between two actions.</summary>
+    /// <summary>The longest wait between two actions, in frames of 60 a second (0.5 s of real time).</summary>
     public const int MaxGap = 30;
 
     /// <summary>One host overlay in this many is answered at once, whatever its countdown.</summary>
@@ -54,7 +54,9 @@ public sealed class AutoPlayer
     private HostOverlay? m_overlay;
     private bool m_skipOverlay;
     private Node? m_endingView;
-    private int m_wait;
+    // seconds of real time left before the next action: a fast window runs more frames a second, and a bot
+    // counting frames would then act more often per line typed, pause more, and wander far longer
+    private double m_wait;
 
     /// <param name="host">The host whose overlays the bot answers; none when the game has no desktop host.</param>
     public AutoPlayer(Engine engine, DesktopHostActivity? host, int seed)
@@ -64,8 +66,10 @@ public sealed class AutoPlayer
         m_host = host;
         Seed = seed;
         m_random = new Random(seed);
-        m_wait = m_random.Next(MinGap, MaxGap + 1);
+        m_wait = NextWait();
     }
+
+    private double NextWait() => m_random.Next(MinGap, MaxGap + 1) / 60.0;
 
     public int Seed { get; }
 
@@ -92,8 +96,10 @@ public sealed class AutoPlayer
                 Ending = (node.Index, node.MainCharacterNumber);
             return;
         }
-        if (--m_wait > 0) return;
-        m_wait = m_random.Next(MinGap, MaxGap + 1);
+        // a step of 1/60 f is a hair over a sixtieth, so k steps of a fixed 60 a second end a wait of k frames
+        m_wait -= m_engine.Clock.UnscaledDeltaTime;
+        if (m_wait > 1e-9) return;
+        m_wait = NextWait();
         if (m_host is { IsBlocking: true }) AnswerOverlay(m_host.Overlays[^1]);
         else ClickSomething();
     }

@@ -206,6 +206,32 @@ public sealed class AutoPlayTests
         Assert.True(answers.Count(static a => a == "watched Reward") >= answers.Count / 4);
     }
 
+    /// <summary>
+    /// The bot waits in real time, not in frames: a window drawing four times as many frames a second acts about
+    /// as often per second, so a run does not pause and wander four times as much.
+    /// </summary>
+    [Theory]
+    [InlineData(60)]
+    [InlineData(240)]
+    [InlineData(1000)]
+    public void The_bot_acts_as_often_per_second_whatever_the_frame_rate(int framesPerSecond)
+    {
+        using var t = new TestEngine(failFast: true);
+        var clicks = new List<string>();
+        var canvas = new SceneObject("Canvas", rect: true).Add<Canvas>();
+        ButtonAt(canvas, "Button-Go", 200, clicks);
+        var bot = new AutoPlayer(t.Engine, host: null, seed: 5);
+
+        for (int frame = 0; frame < 60 * framesPerSecond; frame++)
+        {
+            t.Step(1f / framesPerSecond);
+            bot.AfterStep();
+        }
+
+        // a minute of actions 0.1 to 0.5 s apart, half of them waits: about 100 clicks
+        Assert.InRange(bot.Clicks, 60, 150);
+    }
+
     private static void ButtonAt(Canvas canvas, string name, float x, List<string> clicks)
     {
         var obj = new SceneObject(name, rect: true);
