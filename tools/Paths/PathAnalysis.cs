@@ -340,69 +340,24 @@ public sealed class PathAnalysis
         return can;
     }
 
-    // Tarjan's strongly connected components without recursion; they come out sinks first
+    // the strongly connected components of the state graph, sinks first, each with its states
     private static (List<int[]>, int[]) Components(StoryExplorer x)
     {
-        int count = x.StateCount;
-        var index = new int[count];
-        var low = new int[count];
-        var onStack = new bool[count];
-        var sccOf = new int[count];
-        Array.Fill(index, -1);
-        var stack = new Stack<int>();
-        var work = new Stack<(int State, int Next)>();
-        var sccs = new List<int[]>();
-        var members = new List<int>();
-        int counter = 0;
-        for (int root = 0; root < count; root++)
+        int[] sccOf = StrongComponents.Of(x.StateCount, new StateLinks(x), out int count, out int[] popOrder);
+        var sccs = new List<int[]>(count);
+        for (int at = 0; at < popOrder.Length;)
         {
-            if (index[root] >= 0) continue;
-            work.Push((root, 0));
-            index[root] = low[root] = counter++;
-            stack.Push(root);
-            onStack[root] = true;
-            while (work.Count > 0)
-            {
-                (int s, int next) = work.Pop();
-                ReadOnlySpan<Step> steps = x.StepsOf(s);
-                bool descended = false;
-                while (next < steps.Length)
-                {
-                    int t = steps[next++].To;
-                    if (t < 0) continue;
-                    if (index[t] < 0)
-                    {
-                        work.Push((s, next));
-                        index[t] = low[t] = counter++;
-                        stack.Push(t);
-                        onStack[t] = true;
-                        work.Push((t, 0));
-                        descended = true;
-                        break;
-                    }
-                    if (onStack[t]) low[s] = Math.Min(low[s], index[t]);
-                }
-                if (descended) continue;
-                if (low[s] == index[s])
-                {
-                    members.Clear();
-                    int m;
-                    do
-                    {
-                        m = stack.Pop();
-                        onStack[m] = false;
-                        sccOf[m] = sccs.Count;
-                        members.Add(m);
-                    } while (m != s);
-                    sccs.Add(members.ToArray());
-                }
-                if (work.Count > 0)
-                {
-                    int parent = work.Peek().State;
-                    low[parent] = Math.Min(low[parent], low[s]);
-                }
-            }
+            int end = at;
+            while (end < popOrder.Length && sccOf[popOrder[end]] == sccOf[popOrder[at]]) end++;
+            sccs.Add(popOrder[at..end]);
+            at = end;
         }
         return (sccs, sccOf);
+    }
+
+    private readonly struct StateLinks(StoryExplorer x) : ILinkGraph
+    {
+        public int LinkCount(int v) => x.StepsOf(v).Length;
+        public int Target(int v, int i) => x.StepsOf(v)[i].To;
     }
 }

@@ -389,60 +389,13 @@ public sealed class StoryExplorer
     private static long Key(int node, int fact) => ((long)node << 32) | (uint)fact;
 
     // the component of each node in Tarjan's order: a link never leads to a component of a higher number
-    private static int[] ComponentOrder(List<StoryLink>[] links, int n)
+    private static int[] ComponentOrder(List<StoryLink>[] links, int n) =>
+        StrongComponents.Of(n, new NodeLinks(links), out _, out _);
+
+    private readonly struct NodeLinks(List<StoryLink>[] links) : ILinkGraph
     {
-        var index = new int[n];
-        var low = new int[n];
-        var onStack = new bool[n];
-        var comp = new int[n];
-        Array.Fill(index, -1);
-        var stack = new Stack<int>();
-        var work = new Stack<(int Node, int Next)>();
-        int counter = 0, comps = 0;
-        for (int root = 0; root < n; root++)
-        {
-            if (index[root] >= 0) continue;
-            index[root] = low[root] = counter++;
-            stack.Push(root);
-            onStack[root] = true;
-            work.Push((root, 0));
-            while (work.Count > 0)
-            {
-                (int v, int next) = work.Pop();
-                bool descended = false;
-                while (next < links[v].Count)
-                {
-                    StoryLink l = links[v][next++];
-                    if (!l.Resolves) continue;
-                    int t = l.Target;
-                    if (index[t] < 0)
-                    {
-                        work.Push((v, next));
-                        index[t] = low[t] = counter++;
-                        stack.Push(t);
-                        onStack[t] = true;
-                        work.Push((t, 0));
-                        descended = true;
-                        break;
-                    }
-                    if (onStack[t]) low[v] = Math.Min(low[v], index[t]);
-                }
-                if (descended) continue;
-                if (low[v] == index[v])
-                {
-                    int m;
-                    do
-                    {
-                        m = stack.Pop();
-                        onStack[m] = false;
-                        comp[m] = comps;
-                    } while (m != v);
-                    comps++;
-                }
-                if (work.Count > 0) low[work.Peek().Node] = Math.Min(low[work.Peek().Node], low[v]);
-            }
-        }
-        return comp;
+        public int LinkCount(int v) => links[v].Count;
+        public int Target(int v, int i) => links[v][i] is { Resolves: true } l ? l.Target : -1;
     }
 
     private sealed class FactComparer : IEqualityComparer<int[]>, IAlternateEqualityComparer<ReadOnlySpan<int>, int[]>
