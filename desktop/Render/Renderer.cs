@@ -218,6 +218,6 @@ public sealed class Renderer : IDisposable
             float w = sprite.Width * s, h = sprite.Height * s;
             dst = new Rectangle(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
         }
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, sprite.Width, sprite.Height), dst, Vector2.Zero, 0f, color);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), dst, Vector2.Zero, 0f, color);
     }
 }

@@ -11,21 +11,23 @@ namespace Kordu.Desktop;
 /// keeps a sprite alive: its table holds sprites weakly. A texture that has not been drawn for
 /// <see cref="IdleFrames"/> frames is freed too, while its sprite lives on in the store, and made again
 /// from the sprite (an upload, not a decode) if it is drawn again: the GPU holds the pictures in use, not
-/// every picture shown since the start.
+/// every picture shown since the start. A sprite whose pixels the store replaced (decoded again at a new
+/// picture scale) gets a new texture the next time it is drawn.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     /// <summary>Frames without a draw after which a texture is freed (about five seconds).</summary>
     public const int IdleFrames = 300;
 
-    private sealed class Entry(Sprite sprite, long bytes)
+    private sealed class Entry(Sprite sprite)
     {
         public readonly WeakReference<Sprite> Sprite = new(sprite);
         public Texture2D Texture;
         public bool Made;
         public long LastUsed;
-        public readonly long Bytes = bytes;
-        public readonly bool Opaque = IsOpaque(sprite);
+        public long Bytes = BytesOf(sprite);
+        public bool Opaque = IsOpaque(sprite);
+        public int Version = sprite.Version;
     }
 
     private readonly ConditionalWeakTable<Sprite, Entry> m_table = new();
@@ -76,8 +78,12 @@ public sealed class TextureCache : IDisposable
 
     private Entry EntryOf(Sprite sprite)
     {
-        if (m_table.TryGetValue(sprite, out Entry? entry)) return entry;
-        entry = new Entry(sprite, 4L * sprite.Width * sprite.Height) { LastUsed = m_frame };
+        if (m_table.TryGetValue(sprite, out Entry? entry))
+        {
+            if (entry.Version != sprite.Version) Renew(entry, sprite);
+            return entry;
+        }
+        entry = new Entry(sprite) { LastUsed = m_frame };
         m_table.Add(sprite, entry);
         m_entries.Add(entry);
         return entry;
@@ -128,6 +134,17 @@ public sealed class TextureCache : IDisposable
         Count--;
         Bytes -= e.Bytes;
     }
+
+    // the store replaced the sprite's pixels: the old texture goes, the next draw uploads the new ones
+    private void Renew(Entry entry, Sprite sprite)
+    {
+        if (entry.Made) Free(entry);
+        entry.Version = sprite.Version;
+        entry.Bytes = BytesOf(sprite);
+        entry.Opaque = IsOpaque(sprite);
+    }
+
+    private static long BytesOf(Sprite sprite) => 4L * sprite.Width * sprite.Height;
 
     private static bool IsOpaque(Sprite sprite)
     {

@@ -72,6 +72,7 @@ public sealed class GameWindow : IDisposable
     private OverlayPainter? m_overlays;
     private InputPump? m_input;
     private PicturePreloader? m_preloader;
+    private PictureScaleFollower? m_pictureScale;
     private ErrorScreen? m_error;
     private VolumeControl? m_volume;
     private bool m_open;
@@ -168,6 +169,9 @@ public sealed class GameWindow : IDisposable
         m_textures = new TextureCache();
 
         ContentScan scan = scanning.GetAwaiter().GetResult();
+        // pictures are held at the size the window draws them, from the first decode on
+        m_pictureScale = new PictureScaleFollower(Engine.Assets);
+        m_pictureScale.Start(Letterbox.Fit(Engine.Screen.Width, Engine.Screen.Height).Scale);
         m_preloader = new PicturePreloader(Engine, new StoryLookAhead(StoryPanelPosition.Lookup), new StoryPanelPosition());
         // the title's picture decodes on a worker while the font is baked
         m_preloader.Prefetch(scan.TemplateSpritePaths);
@@ -247,6 +251,7 @@ public sealed class GameWindow : IDisposable
             }
             m_textures!.Drain();
             m_preloader!.Update();
+            m_pictureScale!.Update(box.Scale, m_clock.Elapsed.TotalSeconds, Raylib.IsWindowMinimized());
             if (m_preloader.Done && !m_compacted) Compact();
             if (Focus.Active) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);

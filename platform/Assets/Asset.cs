@@ -15,7 +15,10 @@ public abstract class Asset
 
 /// <summary>
 /// A picture decoded to RGBA, 4 bytes a pixel, row-major with the top row first. A sprite file is a PNG
-/// file of at most <see cref="MaxSide"/> pixels a side and <see cref="MaxPixels"/> pixels in all.
+/// file of at most <see cref="MaxSide"/> pixels a side and <see cref="MaxPixels"/> pixels in all. The
+/// store may decode it smaller than its file (<see cref="AssetStore.PictureScale"/>), and decode it again
+/// when that scale changes: the sprite stays the same object, its pixels change and <see cref="Version"/>
+/// counts up, so whoever made something of the pixels knows to make it again.
 /// </summary>
 public sealed class Sprite : Asset
 {
@@ -25,9 +28,33 @@ public sealed class Sprite : Asset
     /// <summary>The most pixels of one sprite (4096 × 4096, 64 MB of RGBA).</summary>
     public const int MaxPixels = 16_777_216;
 
-    public int Width { get; init; }
-    public int Height { get; init; }
-    public byte[] Pixels { get; init; } = [];
+    private int m_width, m_height;
+    private byte[] m_pixels = [];
+    private float m_scale = 1f;
+
+    /// <summary>The width of <see cref="Pixels"/>.</summary>
+    public int Width { get => m_width; init => m_width = value; }
+
+    /// <summary>The height of <see cref="Pixels"/>.</summary>
+    public int Height { get => m_height; init => m_height = value; }
+
+    public byte[] Pixels { get => m_pixels; init => m_pixels = value; }
+
+    /// <summary>The fraction of its file's size the pixels were decoded at: 1 for the file's own size.</summary>
+    public float Scale { get => m_scale; init => m_scale = value; }
+
+    /// <summary>Counts the times the pixels were replaced; 0 for the first decode.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Takes the pixels of a new decode of the same file (main thread).</summary>
+    internal void Replace(Sprite decoded)
+    {
+        m_width = decoded.Width;
+        m_height = decoded.Height;
+        m_pixels = decoded.Pixels;
+        m_scale = decoded.Scale;
+        Version++;
+    }
 }
 
 /// <summary>

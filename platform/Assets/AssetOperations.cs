@@ -95,3 +95,26 @@ public sealed class AssetReleaseOperation : AsyncOperation
         return true;
     }
 }
+
+/// <summary>Pictures decoded again at a new picture scale; done once their new pixels are in.</summary>
+internal sealed class PictureRescale : AsyncOperation
+{
+    private readonly AssetStore m_store;
+    private readonly Task<List<(Sprite Sprite, Sprite Decoded)>> m_decoding;
+
+    internal PictureRescale(Engine engine, AssetStore store, Task<List<(Sprite, Sprite)>> decoding) : base(engine)
+    {
+        m_store = store;
+        m_decoding = decoding;
+    }
+
+    /// <summary>Blocks until the decodes have finished (tests step deterministically after it).</summary>
+    internal void WaitForWorker() => ((IAsyncResult)m_decoding).AsyncWaitHandle.WaitOne();
+
+    protected internal override bool Advance()
+    {
+        if (!m_decoding.IsCompleted) return false;
+        m_store.TakeRescaled(m_decoding.Result);
+        return true;
+    }
+}

@@ -207,6 +207,73 @@ public sealed class AssetStore
         return true;
     }
 
+    /// <summary>
+    /// The fraction of their files' size that pictures are decoded at, from just above 0 to 1 (the default):
+    /// a window that shows the game smaller than its pictures holds them at the size it draws them.
+    /// </summary>
+    public float PictureScale { get; private set; } = 1f;
+
+    /// <summary>
+    /// Sets <see cref="PictureScale"/>. Pictures decoded from now on take the new scale, and those the store
+    /// holds (cached, or let go of and still alive) are decoded again at it on a worker, one after another;
+    /// each keeps its old pixels until its new ones replace them on the main thread. A picture whose file can
+    /// no longer be read keeps the pixels it has. The operation is done once all have been replaced.
+    /// </summary>
+    public AsyncOperation SetPictureScale(float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0f || scale > 1f)
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, "a picture scale lies above 0 and at most 1");
+        PictureScale = scale;
+        var held = new List<Sprite>();
+        foreach (KeyValuePair<(string Path, Type Kind), Asset> entry in m_cache)
+            if (entry.Value is Sprite s && s.Scale != scale) held.Add(s);
+        foreach (WeakReference<Asset> weak in m_letGo.Values)
+            if (weak.TryGetTarget(out Asset? a) && a is Sprite s && s.Scale != scale) held.Add(s);
+        return Rescale(held);
+    }
+
+    private PictureRescale Rescale(List<Sprite> sprites)
+    {
+        var files = new List<(Sprite, Candidate)>(sprites.Count);
+        foreach (Sprite sprite in sprites)
+        {
+            try
+            {
+                if (Locate(typeof(Sprite), sprite.Path) is { } c && FileSystemChecks.KindOf(c.RealFile) == FileKind.Regular) files.Add((sprite, c));
+            }
+            catch (ContentFormatException)
+            {
+                // unreadable now: it keeps its pixels
+            }
+        }
+        float scale = PictureScale;
+        var rescale = new PictureRescale(m_engine, this, Task.Run(() =>
+        {
+            var decoded = new List<(Sprite, Sprite)>(files.Count);
+            foreach ((Sprite sprite, Candidate c) in files)
+            {
+                try
+                {
+                    decoded.Add((sprite, (Sprite)Decode(c.Info, c.AssetPath, c.File, c.RealFile, scale)));
+                }
+                catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
+                {
+                    // changed on disk since it was loaded: it keeps the pixels it has
+                }
+            }
+            return decoded;
+        }));
+        m_engine.Operations.Add(rescale);
+        return rescale;
+    }
+
+    /// <summary>Swaps in pixels decoded again, unless the scale has changed once more since (a later rescale brings those).</summary>
+    internal void TakeRescaled(List<(Sprite Sprite, Sprite Decoded)> decoded)
+    {
+        foreach ((Sprite sprite, Sprite fresh) in decoded)
+            if (fresh.Scale == PictureScale) sprite.Replace(fresh);
+    }
+
     private void ForgetCollected()
     {
         List<(string, Type)>? gone = null;
@@ -301,12 +368,13 @@ public sealed class AssetStore
     private Task<WorkerDecode.Outcome> StartDecode(Candidate c)
     {
         Action<string>? starting = WorkerDecodeStarting;
+        float scale = PictureScale;
         return Task.Run(() =>
         {
             try
             {
                 starting?.Invoke(c.AssetPath);
-                return new WorkerDecode.Outcome(Decode(c.Info, c.AssetPath, c.File, c.RealFile), null);
+                return new WorkerDecode.Outcome(Decode(c.Info, c.AssetPath, c.File, c.RealFile, scale), null);
             }
             catch (Exception e)
             {
@@ -324,6 +392,8 @@ public sealed class AssetStore
         if (outcome.Error is not null || outcome.Asset is null) return outcome;
         if (TryCached(decode.Key, out Asset? cached)) return new WorkerDecode.Outcome(cached, null);
         m_cache[decode.Key] = outcome.Asset;
+        // started before the scale last changed: decoded again at the scale now
+        if (outcome.Asset is Sprite sprite && sprite.Scale != PictureScale) Rescale([sprite]);
         return outcome;
     }
 
@@ -348,7 +418,7 @@ public sealed class AssetStore
             default:
                 return null; // gone since it was found
         }
-        Asset asset = c.Info.Kind is Kind.Template or Kind.Scene ? ReadContent(c) : Decode(c.Info, c.AssetPath, c.File, c.RealFile);
+        Asset asset = c.Info.Kind is Kind.Template or Kind.Scene ? ReadContent(c) : Decode(c.Info, c.AssetPath, c.File, c.RealFile, PictureScale);
         m_cache[key] = asset;
         return asset;
     }
@@ -532,7 +602,7 @@ public sealed class AssetStore
     private string Chain(int from) => string.Join(" → ", m_reading.Skip(from).Select(static r => r.File));
 
     /// <summary>Reads and decodes a file of a kind that needs nothing of the store; safe on any thread.</summary>
-    private static Asset Decode(KindInfo info, string path, string file, string realFile)
+    private static Asset Decode(KindInfo info, string path, string file, string realFile, float pictureScale)
     {
         byte[] bytes;
         try
@@ -548,7 +618,7 @@ public sealed class AssetStore
         switch (info.Kind)
         {
             case Kind.Sprite:
-                return ReadSprite(path, file, bytes);
+                return ReadSprite(path, file, bytes, pictureScale);
             case Kind.Text:
                 return new TextAsset(bytes, TextDecoding.Decode(bytes, file)) { Path = path };
             case Kind.Font:
@@ -585,10 +655,11 @@ public sealed class AssetStore
             throw new ContentFormatException(file, 0, null, $"the file cannot be read: {e.Message}", e);
         }
     }
-    private static Sprite ReadSprite(string path, string file, byte[] bytes)
+    private static Sprite ReadSprite(string path, string file, byte[] bytes, float scale)
     {
-        (int width, int height, byte[]? checkedFile, byte[]? pixels) = PngCheck.Check(file, bytes);
-        if (pixels is not null) return new Sprite { Path = path, Width = width, Height = height, Pixels = pixels };
+        (int width, int height, byte[]? checkedFile, byte[]? pixels) = PngCheck.Check(file, bytes, scale);
+        (int shrunkWidth, int shrunkHeight) = PictureShrink.SizeAt(width, height, scale);
+        if (pixels is not null) return new Sprite { Path = path, Width = shrunkWidth, Height = shrunkHeight, Pixels = pixels, Scale = scale };
         ImageResult image;
         try
         {
@@ -601,7 +672,10 @@ public sealed class AssetStore
         }
         if (image.Width != width || image.Height != height || image.Data.Length != width * height * 4)
             throw new ContentFormatException(file, 0, null, $"the image decodes to {image.Width} × {image.Height} pixels, not the {width} × {height} of its header");
-        return new Sprite { Path = path, Width = width, Height = height, Pixels = image.Data };
+        if (shrunkWidth == width && shrunkHeight == height)
+            return new Sprite { Path = path, Width = width, Height = height, Pixels = image.Data, Scale = scale };
+        byte[] shrunk = PictureShrink.Whole(image.Data, width, height, shrunkWidth, shrunkHeight);
+        return new Sprite { Path = path, Width = shrunkWidth, Height = shrunkHeight, Pixels = shrunk, Scale = scale };
     }
 
     /// <summary>Throws when the path is refused: it would leave the root or is not a plain relative path.</summary>

@@ -18,10 +18,11 @@ internal static class PngCheck
 
     /// <summary>
     /// The width and height, and either the file to decode or, for 8-bit RGB and RGBA images that are not
-    /// interlaced, the decoded RGBA pixels; throws <see cref="ContentFormatException"/> naming
+    /// interlaced, the decoded RGBA pixels, at the size <see cref="PictureShrink.SizeAt"/> gives for
+    /// <paramref name="scale"/>; throws <see cref="ContentFormatException"/> naming
     /// <paramref name="file"/> when the file is not a PNG image within the limits.
     /// </summary>
-    public static (int Width, int Height, byte[]? Checked, byte[]? Pixels) Check(string file, byte[] bytes)
+    public static (int Width, int Height, byte[]? Checked, byte[]? Pixels) Check(string file, byte[] bytes, float scale = 1f)
     {
         if (bytes.Length < 8 || !bytes.AsSpan(0, 8).SequenceEqual(Signature))
             throw Fail(file, "it is not a PNG file (it does not start with the PNG signature)");
@@ -50,7 +51,7 @@ internal static class PngCheck
         int needed = (int)RawSize((int)width, (int)height, channels * bitDepth, interlace == 1);
         var chunks = new Chunks(file, bytes);
         if (bitDepth == 8 && interlace == 0 && colourType is 2 or 6 && !chunks.HasTransparency)
-            return ((int)width, (int)height, null, Unfilter(file, bytes, chunks, (int)width, (int)height, channels));
+            return ((int)width, (int)height, null, Unfilter(file, bytes, chunks, (int)width, (int)height, channels, scale));
         byte[] stored = Restore(file, bytes, chunks, needed, (int)width, (int)height);
         return ((int)width, (int)height, stored, null);
     }
@@ -58,14 +59,18 @@ internal static class PngCheck
     /// <summary>
     /// Decodes 8-bit RGB or RGBA rows that are not interlaced straight into RGBA pixels, a row at a time: the
     /// pixels are the only large array the decode makes, where the general decoder makes several times
-    /// their size in buffers that a collection must then take back.
+    /// their size in buffers that a collection must then take back. Shrunk, each row goes on to the shrink as
+    /// it is decoded, and the full-size picture is never made.
     /// </summary>
-    private static byte[] Unfilter(string file, byte[] bytes, Chunks chunks, int width, int height, int channels)
+    private static byte[] Unfilter(string file, byte[] bytes, Chunks chunks, int width, int height, int channels, float scale)
     {
         int stride = width * channels;
-        var pixels = new byte[(long)width * height * 4];
+        (int shrunkWidth, int shrunkHeight) = PictureShrink.SizeAt(width, height, scale);
+        PictureShrink? shrink = shrunkWidth == width && shrunkHeight == height ? null : new PictureShrink(width, height, shrunkWidth, shrunkHeight);
+        byte[] pixels = shrink?.Pixels ?? new byte[(long)width * height * 4];
         byte[] previous = System.Buffers.ArrayPool<byte>.Shared.Rent(stride + 1);
         byte[] current = System.Buffers.ArrayPool<byte>.Shared.Rent(stride + 1);
+        byte[]? decoded = shrink is null ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(width * 4);
         try
         {
             Array.Clear(previous, 0, stride + 1);
@@ -77,7 +82,7 @@ internal static class PngCheck
                 if (filled < stride + 1)
                     throw Fail(file, $"the image data holds {(long)y * (stride + 1) + filled:N0} bytes where {width} × {height} pixels need {needed:N0}");
                 UnfilterRow(file, y, current[0], current.AsSpan(1, stride), previous.AsSpan(1, stride), channels);
-                Span<byte> row = pixels.AsSpan(y * width * 4, width * 4);
+                Span<byte> row = decoded is null ? pixels.AsSpan(y * width * 4, width * 4) : decoded.AsSpan(0, width * 4);
                 if (channels == 4)
                 {
                     current.AsSpan(1, stride).CopyTo(row);
@@ -93,6 +98,7 @@ internal static class PngCheck
                         row[o + 3] = 255;
                     }
                 }
+                shrink?.Push(row);
                 (previous, current) = (current, previous);
             }
             Span<byte> more = stackalloc byte[1];
@@ -107,6 +113,7 @@ internal static class PngCheck
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(previous);
             System.Buffers.ArrayPool<byte>.Shared.Return(current);
+            if (decoded is not null) System.Buffers.ArrayPool<byte>.Shared.Return(decoded);
         }
         return pixels;
     }
