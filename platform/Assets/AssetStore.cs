@@ -232,6 +232,9 @@ public sealed class AssetStore
         return Rescale(held);
     }
 
+    /// <summary>The rescale started last (tests wait for it).</summary>
+    internal PictureRescale? LastRescale { get; private set; }
+
     private PictureRescale Rescale(List<Sprite> sprites)
     {
         var files = new List<(Sprite, Candidate)>(sprites.Count);
@@ -264,6 +267,7 @@ public sealed class AssetStore
             return decoded;
         }));
         m_engine.Operations.Add(rescale);
+        LastRescale = rescale;
         return rescale;
     }
 

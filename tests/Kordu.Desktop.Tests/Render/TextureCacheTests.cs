@@ -96,6 +96,40 @@ public class TextureCacheTests
     }
 
     [Fact]
+    public void A_sprite_decoded_again_at_a_new_scale_gets_a_texture_of_its_new_pixels_at_its_next_draw()
+    {
+        using var t = new TestEngine();
+        var clear = new byte[4 * 4 * 4];
+        var solid = new byte[4 * 4 * 4];
+        Array.Fill(solid, (byte)255);
+        t.WriteContent("Sprites/clear.png", Kordu.Platform.Tests.Assets.PngFile.Encode(4, 4, clear, 4));
+        t.WriteContent("Sprites/solid.png", Kordu.Platform.Tests.Assets.PngFile.Encode(4, 4, solid, 4));
+        var gpu = new Gpu();
+        using var cache = new TextureCache(gpu.Make, gpu.Free);
+        Sprite sprite = t.Engine.Assets.Load<Sprite>("Sprites/clear")!;
+        Texture2D before = cache.Get(sprite);
+        Assert.False(cache.Opaque(sprite));
+        Assert.Equal(64, cache.Bytes);
+
+        // the file now holds an opaque picture: the rescale reads it, and opacity is decided again
+        t.WriteContent("Sprites/clear.png", Kordu.Platform.Tests.Assets.PngFile.Encode(4, 4, solid, 4));
+        AsyncOperation rescale = t.Engine.Assets.SetPictureScale(0.5f);
+        // the decode runs on a worker; frames take it in once it is done
+        for (int frame = 0; !rescale.IsDone && frame < 1_000_000; frame++) t.Step();
+        Assert.Equal(1, sprite.Version);
+        Assert.Equal(0, cache.Drain()); // still alive: kept until it is drawn
+
+        Texture2D after = cache.Get(sprite);
+        Assert.Equal([before.Id], gpu.Freed);
+        Assert.Equal((2, 2), (after.Width, after.Height));
+        Assert.Equal(["Sprites/clear", "Sprites/clear"], gpu.Made);
+        Assert.Equal(16, cache.Bytes);
+        Assert.Equal(1, cache.Count);
+        Assert.True(cache.Opaque(sprite));
+        Assert.Equal(after.Id, cache.Get(sprite).Id);
+    }
+
+    [Fact]
     public void Draining_allocates_nothing()
     {
         using TestEngine t = WithPictures("a");

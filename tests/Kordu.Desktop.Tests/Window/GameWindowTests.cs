@@ -105,6 +105,35 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Pictures_are_held_at_the_size_the_window_draws_them_and_decoded_again_when_it_grows()
+    {
+        // real frame times: the scale follows the window after half a second of real time
+        WindowSettings settings = Settings(6000) with { FixedStep = null };
+        using var window = new GameWindow(settings);
+        Sprite? title = null, button = null;
+        (int, int)? atStart = null;
+        window.AfterFrame += w =>
+        {
+            if (!w.PicturesReady) return;
+            title ??= w.Engine.Assets.Load<Sprite>("Sprites/UI/title");
+            button ??= w.Engine.Assets.Load<Sprite>("Sprites/UI/Skin/button_orange_480x120");
+            if (atStart is null)
+            {
+                atStart = (title!.Width, title.Height);
+                Raylib.SetWindowSize(1920, 1080);
+            }
+            else if (title!.Width == 1920 && button!.Width == 480) w.RequestClose();
+        };
+        Assert.Equal(0, window.Run());
+
+        Assert.Equal((1280, 720), atStart);
+        Assert.Equal((1920, 1080, 1f), (title!.Width, title.Height, title.Scale));
+        Assert.Equal((480, 120), (button!.Width, button.Height));
+        Assert.True(window.FrameCount < 6000, "the pictures did not follow the window");
+        Assert.Null(window.Error);
+    }
+
+    [WindowFact]
     public void A_quick_tap_whose_press_and_release_come_between_two_frames_clicks()
     {
         using var x = new XEvents();
