@@ -96,15 +96,17 @@ public sealed class AssetReleaseOperation : AsyncOperation
     }
 }
 
-/// <summary>Pictures decoded again at a new picture scale; done once their new pixels are in.</summary>
+/// <summary>Pictures decoded again at a new picture scale; each is taken in as its decode ends, and the operation is done once all are.</summary>
 internal sealed class PictureRescale : AsyncOperation
 {
     private readonly AssetStore m_store;
-    private readonly Task<List<(Sprite Sprite, Sprite Decoded)>> m_decoding;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Sprite Sprite, Sprite Decoded)> m_done;
+    private readonly Task m_decoding;
 
-    internal PictureRescale(Engine engine, AssetStore store, Task<List<(Sprite, Sprite)>> decoding) : base(engine)
+    internal PictureRescale(Engine engine, AssetStore store, System.Collections.Concurrent.ConcurrentQueue<(Sprite, Sprite)> done, Task decoding) : base(engine)
     {
         m_store = store;
+        m_done = done;
         m_decoding = decoding;
     }
 
@@ -113,8 +115,10 @@ internal sealed class PictureRescale : AsyncOperation
 
     protected internal override bool Advance()
     {
-        if (!m_decoding.IsCompleted) return false;
-        m_store.TakeRescaled(m_decoding.Result);
-        return true;
+        // whether the decodes had all ended is read first: what they queued before is then all there
+        bool finished = m_decoding.IsCompleted;
+        while (m_done.TryDequeue(out (Sprite Sprite, Sprite Decoded) next)) m_store.TakeRescaled(next.Sprite, next.Decoded);
+        if (finished && m_decoding.IsFaulted) throw m_decoding.Exception!.InnerException ?? m_decoding.Exception;
+        return finished;
     }
 }

@@ -229,6 +229,7 @@ public sealed class AssetStore
             if (entry.Value is Sprite s && s.Scale != scale) held.Add(s);
         foreach (WeakReference<Asset> weak in m_letGo.Values)
             if (weak.TryGetTarget(out Asset? a) && a is Sprite s && s.Scale != scale) held.Add(s);
+        held.Sort(static (x, y) => string.CompareOrdinal(x.Path, y.Path));
         return Rescale(held);
     }
 
@@ -250,21 +251,23 @@ public sealed class AssetStore
             }
         }
         float scale = PictureScale;
-        var rescale = new PictureRescale(m_engine, this, Task.Run(() =>
+        Action<string>? starting = WorkerDecodeStarting;
+        var done = new System.Collections.Concurrent.ConcurrentQueue<(Sprite, Sprite)>();
+        var rescale = new PictureRescale(m_engine, this, done, Task.Run(() =>
         {
-            var decoded = new List<(Sprite, Sprite)>(files.Count);
+            // one at a time, each taken in as it comes: the old and new pixels of all at once would be a peak of their own
             foreach ((Sprite sprite, Candidate c) in files)
             {
                 try
                 {
-                    decoded.Add((sprite, (Sprite)Decode(c.Info, c.AssetPath, c.File, c.RealFile, scale)));
+                    starting?.Invoke(c.AssetPath);
+                    done.Enqueue((sprite, (Sprite)Decode(c.Info, c.AssetPath, c.File, c.RealFile, scale)));
                 }
                 catch (Exception e) when (e is ContentFormatException or IOException or UnauthorizedAccessException)
                 {
                     // changed on disk since it was loaded: it keeps the pixels it has
                 }
             }
-            return decoded;
         }));
         m_engine.Operations.Add(rescale);
         LastRescale = rescale;
@@ -272,10 +275,9 @@ public sealed class AssetStore
     }
 
     /// <summary>Swaps in pixels decoded again, unless the scale has changed once more since (a later rescale brings those).</summary>
-    internal void TakeRescaled(List<(Sprite Sprite, Sprite Decoded)> decoded)
+    internal void TakeRescaled(Sprite sprite, Sprite decoded)
     {
-        foreach ((Sprite sprite, Sprite fresh) in decoded)
-            if (fresh.Scale == PictureScale) sprite.Replace(fresh);
+        if (decoded.Scale == PictureScale) sprite.Replace(decoded);
     }
 
     private void ForgetCollected()

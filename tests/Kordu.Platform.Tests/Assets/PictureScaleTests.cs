@@ -191,6 +191,34 @@ public sealed class PictureScaleTests
     }
 
     [Fact]
+    public void Pictures_decoded_again_are_taken_in_one_by_one_as_their_decodes_end()
+    {
+        using TestEngine t = Content.NewEngine();
+        t.WriteContent("Sprites/a.png", PngFile.Encode(8, 8, Rgba(8, 8, 7), 4));
+        t.WriteContent("Sprites/b.png", PngFile.Encode(8, 8, Rgba(8, 8, 8), 4));
+        Sprite a = t.Engine.Assets.Load<Sprite>("Sprites/a")!, b = t.Engine.Assets.Load<Sprite>("Sprites/b")!;
+        using var first = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        t.Engine.Assets.WorkerDecodeStarting = path =>
+        {
+            if (path != "Sprites/b") return;
+            first.Set(); // "a" is queued by now
+            release.Wait();
+        };
+
+        var rescale = (PictureRescale)t.Engine.Assets.SetPictureScale(0.5f);
+        first.Wait();
+        t.Step();
+        Assert.Equal((4, 8), (a.Width, b.Width)); // the first in, the second still decoding
+        Assert.False(rescale.IsDone);
+        release.Set();
+        rescale.WaitForWorker();
+        t.Step();
+        Assert.True(rescale.IsDone);
+        Assert.Equal((4, 4), (a.Width, b.Width));
+    }
+
+    [Fact]
     public void A_scale_changed_again_before_a_rescale_lands_leaves_the_pictures_at_the_last_scale()
     {
         using TestEngine t = Content.NewEngine();
