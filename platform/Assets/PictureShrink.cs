@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kordu.Platform;
 
 /// <summary>
@@ -12,8 +14,8 @@ internal sealed class PictureShrink
     // for each source column: the first result column it falls in, its share of it, and its share of the next
     private readonly int[] m_column;
     private readonly float[] m_first, m_second;
-    private readonly float[] m_across;
-    private float[] m_row, m_nextRow;
+    private readonly Vector4[] m_across;
+    private Vector4[] m_row, m_nextRow;
     private int m_rowIndex;
     private int m_sourceRow;
 
@@ -30,9 +32,10 @@ internal sealed class PictureShrink
         m_second = new float[sourceWidth];
         for (int x = 0; x < sourceWidth; x++)
             (m_column[x], m_first[x], m_second[x]) = Share(x, sourceWidth, width);
-        m_across = new float[width * 4];
-        m_row = new float[width * 4];
-        m_nextRow = new float[width * 4];
+        // one spare at the end: a column's second share may fall past the last result pixel with a weight of 0
+        m_across = new Vector4[width + 1];
+        m_row = new Vector4[width];
+        m_nextRow = new Vector4[width];
         Pixels = new byte[(long)width * height * 4];
     }
 
@@ -56,35 +59,33 @@ internal sealed class PictureShrink
     public void Push(ReadOnlySpan<byte> rgba)
     {
         if (m_sourceRow >= m_sourceHeight) throw new InvalidOperationException("every row of the picture has been pushed");
+        if (rgba.Length < m_sourceWidth * 4) throw new ArgumentException($"a row of {m_sourceWidth} pixels has {m_sourceWidth * 4} bytes, not {rgba.Length}", nameof(rgba));
         (int index, float first, float second) = Share(m_sourceRow++, m_sourceHeight, m_height);
         while (m_rowIndex < index) Emit();
 
         // across: colours premultiplied by alpha (0..1), alpha itself in 0..255
-        float[] across = m_across;
+        Vector4[] across = m_across;
         Array.Clear(across);
-        for (int x = 0, i = 0; x < m_sourceWidth; x++, i += 4)
+        int[] column = m_column;
+        float[] firstShare = m_first, secondShare = m_second;
+        for (int x = 0, i = 0; x < column.Length; x++, i += 4)
         {
-            float a = rgba[i + 3];
-            float k = a * (1f / 255f);
-            float r = rgba[i] * k, g = rgba[i + 1] * k, b = rgba[i + 2] * k;
-            int o = m_column[x] * 4;
-            float w = m_first[x];
-            across[o] += r * w;
-            across[o + 1] += g * w;
-            across[o + 2] += b * w;
-            across[o + 3] += a * w;
-            w = m_second[x];
-            if (w == 0f) continue;
-            across[o + 4] += r * w;
-            across[o + 5] += g * w;
-            across[o + 6] += b * w;
-            across[o + 7] += a * w;
+            byte alpha = rgba[i + 3];
+            var v = new Vector4(rgba[i], rgba[i + 1], rgba[i + 2], 255f);
+            if (alpha != 255)
+            {
+                v *= alpha * (1f / 255f);
+                v.W = alpha;
+            }
+            int o = column[x];
+            across[o] += v * firstShare[x];
+            across[o + 1] += v * secondShare[x];
         }
 
-        float[] row = m_row, next = m_nextRow;
-        for (int i = 0; i < across.Length; i++) row[i] += across[i] * first;
+        Vector4[] row = m_row, next = m_nextRow;
+        for (int j = 0; j < row.Length; j++) row[j] += across[j] * first;
         if (second != 0f)
-            for (int i = 0; i < across.Length; i++) next[i] += across[i] * second;
+            for (int j = 0; j < next.Length; j++) next[j] += across[j] * second;
         if (m_sourceRow == m_sourceHeight)
             while (m_rowIndex < m_height) Emit();
     }
@@ -92,20 +93,21 @@ internal sealed class PictureShrink
     // the row gathered so far is complete: write it out and start on the next
     private void Emit()
     {
-        float[] row = m_row;
+        Vector4[] row = m_row;
         Span<byte> output = Pixels.AsSpan(m_rowIndex * m_width * 4, m_width * 4);
-        for (int i = 0; i < row.Length; i += 4)
+        for (int j = 0, i = 0; j < row.Length; j++, i += 4)
         {
-            float a = row[i + 3];
+            Vector4 v = row[j];
+            float a = v.W;
             if (a < 0.5f)
             {
                 output.Slice(i, 4).Clear();
                 continue;
             }
             float back = 255f / a;
-            output[i] = ToByte(row[i] * back);
-            output[i + 1] = ToByte(row[i + 1] * back);
-            output[i + 2] = ToByte(row[i + 2] * back);
+            output[i] = ToByte(v.X * back);
+            output[i + 1] = ToByte(v.Y * back);
+            output[i + 2] = ToByte(v.Z * back);
             output[i + 3] = ToByte(a);
         }
         Array.Clear(row);
