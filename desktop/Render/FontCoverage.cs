@@ -9,6 +9,8 @@ namespace Kordu.Desktop;
 /// </summary>
 public sealed class FontCoverage
 {
+    private const uint MaxCodePoint = 0x10FFFF;
+
     // inclusive ranges of characters that map to a glyph other than the missing one
     private readonly List<(int First, int Last)> m_ranges;
 
@@ -17,14 +19,24 @@ public sealed class FontCoverage
     /// <summary>The coverage of a font file; fails with a message naming <paramref name="file"/> when it has no usable map.</summary>
     public static FontCoverage Read(ReadOnlySpan<byte> font, string file)
     {
-        try
+        var ranges = new List<(int First, int Last)>();
+        Walk(font, file, (first, last, _) => Add(ranges, first, last));
+        ranges.Sort();
+        return new FontCoverage(Merge(ranges));
+    }
+
+    /// <summary>The coverage of a font file and the glyph of each character it covers, from one read of its map.</summary>
+    public static (FontCoverage Coverage, Dictionary<int, int> GlyphOf) ReadWithGlyphs(ReadOnlySpan<byte> font, string file)
+    {
+        var ranges = new List<(int First, int Last)>();
+        var glyphOf = new Dictionary<int, int>();
+        Walk(font, file, (first, last, glyph) =>
         {
-            return new FontCoverage(ReadRanges(font, file));
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            throw new FormatException($"{file}: the font's character map runs past the end of the file.");
-        }
+            Add(ranges, first, last);
+            for (int c = first; c <= last; c++) glyphOf[c] = glyph + (c - first);
+        });
+        ranges.Sort();
+        return (new FontCoverage(Merge(ranges)), glyphOf);
     }
 
     public bool Covers(int codePoint)
@@ -41,7 +53,24 @@ public sealed class FontCoverage
         return false;
     }
 
-    private static List<(int, int)> ReadRanges(ReadOnlySpan<byte> f, string file)
+    /// <summary>
+    /// Calls <paramref name="each"/>(first, last, glyph) for every run of characters in the font's map, whose
+    /// glyphs follow one another from <c>glyph</c>; the missing glyph is left out, and so are characters
+    /// beyond Unicode's last.
+    /// </summary>
+    private static void Walk(ReadOnlySpan<byte> font, string file, Action<int, int, int> each)
+    {
+        try
+        {
+            WalkMap(font, file, each);
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new FormatException($"{file}: the font's character map runs past the end of the file.");
+        }
+    }
+
+    private static void WalkMap(ReadOnlySpan<byte> f, string file, Action<int, int, int> each)
     {
         if (f.Length < 12) throw new FormatException($"{file}: not a font file (it has {f.Length} bytes).");
         int tables = U16(f, 4);
@@ -65,18 +94,21 @@ public sealed class FontCoverage
             if (format == 12) format12 = at;
             else if (format == 4) format4 = at;
         }
-        var ranges = new List<(int, int)>();
         if (format12 >= 0)
         {
             long groups = U32(f, format12 + 12);
             for (long g = 0; g < groups; g++)
             {
                 int at = format12 + 16 + (int)g * 12;
-                int first = (int)U32(f, at), last = (int)U32(f, at + 4);
+                uint first = U32(f, at), last = Math.Min(U32(f, at + 4), MaxCodePoint);
                 uint glyph = U32(f, at + 8);
                 // a group that starts at glyph 0 maps its first character to the missing glyph
-                if (glyph == 0) first++;
-                if (first <= last) ranges.Add((first, last));
+                if (glyph == 0)
+                {
+                    first++;
+                    glyph++;
+                }
+                if (first <= last && glyph <= int.MaxValue - (last - first)) each((int)first, (int)last, (int)glyph);
             }
         }
         else if (format4 >= 0)
@@ -92,7 +124,7 @@ public sealed class FontCoverage
                     int glyph = rangeOffset == 0
                         ? (c + delta) & 0xFFFF
                         : GlyphFromArray(f, offsets + s * 2 + rangeOffset + (c - start) * 2, delta);
-                    if (glyph != 0) Add(ranges, c);
+                    if (glyph != 0) each(c, c, glyph);
                 }
             }
         }
@@ -100,8 +132,6 @@ public sealed class FontCoverage
         {
             throw new FormatException($"{file}: the font has no Unicode character map of format 4 or 12.");
         }
-        ranges.Sort();
-        return Merge(ranges);
     }
 
     private static int GlyphFromArray(ReadOnlySpan<byte> f, int at, int delta)
@@ -110,10 +140,11 @@ public sealed class FontCoverage
         return g == 0 ? 0 : (g + delta) & 0xFFFF;
     }
 
-    private static void Add(List<(int First, int Last)> ranges, int c)
+    // a run that continues the last one extends it (format 4 gives its characters one by one)
+    private static void Add(List<(int First, int Last)> ranges, int first, int last)
     {
-        if (ranges.Count > 0 && ranges[^1].Last == c - 1) ranges[^1] = (ranges[^1].First, c);
-        else ranges.Add((c, c));
+        if (ranges.Count > 0 && ranges[^1].Last == first - 1) ranges[^1] = (ranges[^1].First, last);
+        else ranges.Add((first, last));
     }
 
     private static List<(int, int)> Merge(List<(int First, int Last)> sorted)

@@ -33,15 +33,15 @@ public sealed class FontMetrics : IGlyphAdvances
     public static FontMetrics Read(string file)
     {
         byte[] f = System.IO.File.ReadAllBytes(file);
-        FontCoverage coverage = FontCoverage.Read(f, file);
+        (FontCoverage coverage, Dictionary<int, int> glyphOf) = FontCoverage.ReadWithGlyphs(f, file);
         try
         {
-            int hhea = Table(f, "hhea", file), hmtx = Table(f, "hmtx", file), cmap = Table(f, "cmap", file);
+            int hhea = Table(f, "hhea", file), hmtx = Table(f, "hmtx", file);
             int ascender = (short)U16(f, hhea + 4), descender = (short)U16(f, hhea + 6);
             int metrics = U16(f, hhea + 34);
             var advances = new ushort[metrics];
             for (int g = 0; g < metrics; g++) advances[g] = (ushort)U16(f, hmtx + g * 4);
-            return new FontMetrics(CharacterMap(f, cmap), advances, Math.Max(1, ascender - descender), coverage) { File = file };
+            return new FontMetrics(glyphOf, advances, Math.Max(1, ascender - descender), coverage) { File = file };
         }
         catch (ArgumentOutOfRangeException)
         {
@@ -67,55 +67,6 @@ public sealed class FontMetrics : IGlyphAdvances
             if (f.AsSpan(rec, 4).SequenceEqual(System.Text.Encoding.ASCII.GetBytes(tag))) return (int)U32(f, rec + 8);
         }
         throw new FormatException($"{file}: the font has no '{tag}' table.");
-    }
-
-    private static Dictionary<int, int> CharacterMap(byte[] f, int cmap)
-    {
-        int maps = U16(f, cmap + 2);
-        int format4 = -1, format12 = -1;
-        for (int i = 0; i < maps; i++)
-        {
-            int rec = cmap + 4 + i * 8;
-            int platform = U16(f, rec), encoding = U16(f, rec + 2);
-            if (!(platform == 0 || (platform == 3 && encoding is 1 or 10))) continue;
-            int at = cmap + (int)U32(f, rec + 4);
-            int format = U16(f, at);
-            if (format == 12) format12 = at;
-            else if (format == 4) format4 = at;
-        }
-        var map = new Dictionary<int, int>();
-        if (format12 >= 0)
-        {
-            long groups = U32(f, format12 + 12);
-            for (long g = 0; g < groups; g++)
-            {
-                int at = format12 + 16 + (int)g * 12;
-                int first = (int)U32(f, at), last = (int)U32(f, at + 4), glyph = (int)U32(f, at + 8);
-                for (int c = first; c <= last; c++) map[c] = glyph + (c - first);
-            }
-        }
-        else if (format4 >= 0)
-        {
-            int segments = U16(f, format4 + 6) / 2;
-            int ends = format4 + 14, starts = ends + segments * 2 + 2, deltas = starts + segments * 2, offsets = deltas + segments * 2;
-            for (int s = 0; s < segments; s++)
-            {
-                int end = U16(f, ends + s * 2), start = U16(f, starts + s * 2);
-                int delta = (short)U16(f, deltas + s * 2), rangeOffset = U16(f, offsets + s * 2);
-                for (int c = start; c <= end && c != 0xFFFF; c++)
-                {
-                    int glyph;
-                    if (rangeOffset == 0) glyph = (c + delta) & 0xFFFF;
-                    else
-                    {
-                        int g = U16(f, offsets + s * 2 + rangeOffset + (c - start) * 2);
-                        glyph = g == 0 ? 0 : (g + delta) & 0xFFFF;
-                    }
-                    if (glyph != 0) map[c] = glyph;
-                }
-            }
-        }
-        return map;
     }
 
     private static int U16(byte[] f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.AsSpan(at, 2));
