@@ -26,6 +26,13 @@ public static class TextSystem
 
     /// <summary>Writes a record to the file at the full path <paramref name="path"/>; failures are raised.</summary>
     public static bool WriteToPersistentPath<T>(string path, T obj) where T : class => m_textLoader.WriteToPersistentPath(path, obj);
+
+    /// <summary>
+    /// Removes from <paramref name="folder"/> (not below it) the temporary files that writes of this service left
+    /// behind when they were cut off (the process killed half-way), recognised by the name only such a write gives
+    /// its file. One that another process is writing now is left alone; so is anything else. The number removed.
+    /// </summary>
+    public static int RemoveInterruptedWrites(string folder) => SafeFile.RemoveLeftovers(folder);
 }
 
 /// <summary>A text format for records. The defaults only check that a file is there.</summary>
@@ -83,7 +90,7 @@ public abstract class TextLoader
 public sealed class XMLLoader : TextLoader
 {
     /// <summary>The largest document read, in characters.</summary>
-    public const long MaxDocumentCharacters = 16L * 1024 * 1024;
+    public const long MaxDocumentCharacters = XmlRules.MaxDocumentCharacters;
 
     // no encoding takes more than four bytes for a character, so a larger file cannot be a document
     private const long MaxDocumentBytes = MaxDocumentCharacters * 4 + 4;
@@ -92,13 +99,14 @@ public sealed class XMLLoader : TextLoader
 
     private static readonly ConcurrentDictionary<Type, XmlSerializer> s_serializers = new();
 
-    private static readonly XmlReaderSettings s_readSettings = new()
+    private static readonly XmlReaderSettings s_readSettings = NewReadSettings();
+
+    private static XmlReaderSettings NewReadSettings()
     {
-        DtdProcessing = DtdProcessing.Prohibit,
-        XmlResolver = null,
-        MaxCharactersInDocument = MaxDocumentCharacters,
-        CloseInput = false,
-    };
+        XmlReaderSettings settings = XmlRules.ReaderSettings(MaxDocumentCharacters);
+        settings.CloseInput = false;
+        return settings;
+    }
 
     public override void ReadFromSteamingAssetsPath<T>(string path, Action<T>? action)
     {
@@ -133,15 +141,10 @@ public sealed class XMLLoader : TextLoader
         return true;
     }
 
-    private static byte[] ReadFile(string path, Type record)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long length = stream.Length;
-        if (length > MaxDocumentBytes) throw XmlDocumentException.TooLarge(path, record, length, MaxDocumentBytes);
-        var bytes = new byte[length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    // a named pipe, a device or a socket in the file's place is refused before anything is read: a pipe would
+    // hold the reader until something writes to it
+    private static byte[] ReadFile(string path, Type record) =>
+        RegularFile.ReadAllBytes(path, MaxDocumentBytes, length => XmlDocumentException.TooLarge(path, record, length));
 
     private static IEnumerator<object?> ReadFromStreamingAssets<T>(string path, string file, Action<T>? action) where T : class
     {
@@ -164,6 +167,8 @@ public sealed class XMLLoader : TextLoader
     /// </summary>
     private static T? Deserialize<T>(string text, string source) where T : class
     {
+        // the reader would stop at the limit with words about its own settings
+        if (text.Length > MaxDocumentCharacters) throw XmlDocumentException.TooLong(source, typeof(T));
         using XmlReader reader = XmlReader.Create(new StringReader(text), s_readSettings);
         try
         {
@@ -177,7 +182,7 @@ public sealed class XMLLoader : TextLoader
         {
             // a value that does not convert or a wrong root element carries no XML fault of its own; the
             // reader still stands where the serializer gave up
-            throw XmlDocumentException.From(source, typeof(T), e, () => FaultPlace(reader, text, e), () => LocateDoctype(text));
+            throw XmlDocumentException.From(source, typeof(T), e, () => FaultPlace(reader, text, e), text);
         }
     }
 
@@ -260,23 +265,6 @@ public sealed class XMLLoader : TextLoader
         return last;
     }
 
-    // the reader refuses a DTD without saying where; a DOCTYPE can only stand in the prolog, so look there
-    private static (int Line, int Position) LocateDoctype(string head)
-    {
-        int i = head.StartsWith('\uFEFF') ? 1 : 0;
-        while (i < head.Length)
-        {
-            if (head[i] is ' ' or '\t' or '\r' or '\n') { i++; continue; }
-            if (string.CompareOrdinal(head, i, "<!DOCTYPE", 0, 9) == 0) return StrictText.LineAndPosition(head, i);
-            (string open, string close) = string.CompareOrdinal(head, i, "<?", 0, 2) == 0 ? ("<?", "?>")
-                : string.CompareOrdinal(head, i, "<!--", 0, 4) == 0 ? ("<!--", "-->") : ("", "");
-            int end = open.Length == 0 ? -1 : head.IndexOf(close, i + open.Length, StringComparison.Ordinal);
-            if (end < 0) break;
-            i = end + close.Length;
-        }
-        return (0, 0);
-    }
-
     // the serializer writes the encoding of its writer into the declaration; the file is UTF-8
     private sealed class Utf8StringWriter : StringWriter
     {
@@ -352,8 +340,7 @@ public sealed class XmlDocumentException : FormatException
     /// <summary>A place in a document (line and position from 1, or 0 when unknown) and what stands there, if it is known.</summary>
     internal readonly record struct Place(int Line, int Position, string? What);
 
-    internal static XmlDocumentException From(string source, Type record, Exception error, Func<Place> locateReader,
-        Func<(int Line, int Position)> locateDoctype)
+    internal static XmlDocumentException From(string source, Type record, Exception error, Func<Place> locateReader, string text)
     {
         // the serializer wraps the reader's fault; the innermost XML fault knows where it is
         XmlException? xml = null;
@@ -365,14 +352,27 @@ public sealed class XmlDocumentException : FormatException
         (int line, int position) = xml is not null ? (xml.LineNumber, xml.LinePosition) : (ReaderAt().Line, ReaderAt().Position);
         // a wrong root or an unknown type names its element itself; a value that does not convert does not
         string? what = xml is null && IsConversion(error) ? ReaderAt().What : null;
+        string? detail = null;
         if (line == 0 && xml is not null)
         {
-            // a refused DTD is an XML fault without a place; so is a value read from an element that holds more
-            // than text, and there the reader stands at what it found
-            (line, position) = locateDoctype();
-            if (line == 0) (line, position, what) = ReaderAt();
+            // a refused DTD or length is an XML fault without a place, told in the reader's words about its own
+            // settings; so is a value read from an element that holds more than text, and there the reader stands
+            // at what it found
+            if (XmlRules.IsDtdRefusal(xml, text))
+            {
+                (line, position) = XmlRules.LocateDoctype(text);
+                detail = XmlRules.DtdRefused + ".";
+            }
+            else if (XmlRules.IsTooLong(xml, text, XMLLoader.MaxDocumentCharacters))
+            {
+                detail = XmlRules.TooLong(XMLLoader.MaxDocumentCharacters) + ".";
+            }
+            else
+            {
+                (line, position, what) = ReaderAt();
+            }
         }
-        string detail = xml is not null ? StripLocation(xml.Message) : Innermost(error).Message;
+        detail ??= xml is not null ? StripLocation(xml.Message) : Innermost(error).Message;
         return Make(source, record, line, position, what is null ? detail : what + ": " + detail, error);
     }
 
@@ -383,8 +383,13 @@ public sealed class XmlDocumentException : FormatException
         return Make(source, record, line, position, $"{shown} at byte offset {offset} are not valid {encoding}.", error);
     }
 
-    internal static XmlDocumentException TooLarge(string source, Type record, long length, long limit) =>
-        Make(source, record, 0, 0, $"the file has {length} bytes, more than the {limit} that a document may have.", null);
+    // no encoding takes more than four bytes for a character, so a file this long cannot hold a document within the limit
+    internal static XmlDocumentException TooLarge(string source, Type record, long length) =>
+        Make(source, record, 0, 0, XmlRules.TooLong(XMLLoader.MaxDocumentCharacters)
+            + $" (the file has {length.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} bytes).", null);
+
+    internal static XmlDocumentException TooLong(string source, Type record) =>
+        Make(source, record, 0, 0, XmlRules.TooLong(XMLLoader.MaxDocumentCharacters) + ".", null);
 
     private static XmlDocumentException Make(string source, Type record, int line, int position, string detail, Exception? error)
     {
@@ -409,19 +414,36 @@ public sealed class XmlDocumentException : FormatException
     }
 }
 
-/// <summary>Crash-safe file replacement: a temporary file beside the target, flushed to disk, then moved over it.</summary>
+/// <summary>
+/// Crash-safe file replacement: a temporary file beside the target, flushed to disk, then moved over it. The
+/// temporary file is named ".NAME.kordu-write-XXXXXXXXXXXXXXXX.tmp" (sixteen hexadecimal digits), so that one
+/// left behind by a write that was cut off is known at the next start for what it is.
+/// </summary>
 internal static class SafeFile
 {
     // tests put a stream of their own over the temporary file to make a write fail half-way; one per
     // flow of execution, so tests that run side by side do not see each other's
     internal static readonly AsyncLocal<Func<Stream, Stream>?> s_writeThrough = new();
 
+    private const string Marker = ".kordu-write-";
+    private const string Suffix = ".tmp";
+    private const int DigitCount = 16;
+
+    // the name an earlier version gave the temporary file of the settings: ".UserData.xml." then eight digits
+    private static readonly string s_earlierPrefix = "." + PATHCONST.PATH_FILE_USERDATA + ".";
+    private const int EarlierDigitCount = 8;
+
+    // a file name holds at most 255 bytes; a long target name is cut in the temporary file's name
+    private const int MaxNameBytes = 255;
+
     public static void Replace(string path, byte[] bytes)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"The path '{path}' names no file.");
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"The folder of '{path}' does not exist: {folder}");
-        string temp = Path.Combine(folder, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        // a pipe, a device or a folder in the file's place is not ours to replace
+        if (RegularFile.IsSomethingElse(full)) throw new NotRegularFileException(path, RegularFile.Describe(full), "it is not written over");
+        string temp = Path.Combine(folder, TemporaryName(Path.GetFileName(full)));
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -436,5 +458,70 @@ internal static class SafeFile
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             throw;
         }
+    }
+
+    /// <summary>The name of a temporary file for the target <paramref name="fileName"/>.</summary>
+    internal static string TemporaryName(string fileName)
+    {
+        string digits = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(DigitCount / 2));
+        string tail = Marker + digits + Suffix;
+        string name = fileName;
+        while (name.Length > 0 && Encoding.UTF8.GetByteCount(name) + 1 + tail.Length > MaxNameBytes)
+            name = name[..(char.IsLowSurrogate(name[^1]) && name.Length >= 2 ? name.Length - 2 : name.Length - 1)];
+        return "." + name + tail;
+    }
+
+    /// <summary>True when <paramref name="fileName"/> is a name only <see cref="Replace"/> gives a temporary file.</summary>
+    internal static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.StartsWith('.') || !fileName.EndsWith(Suffix, StringComparison.Ordinal)) return false;
+        int digitsEnd = fileName.Length - Suffix.Length;
+        int marker = digitsEnd - DigitCount - Marker.Length;
+        if (marker >= 1 && string.CompareOrdinal(fileName, marker, Marker, 0, Marker.Length) == 0 && AreDigits(fileName, digitsEnd - DigitCount, DigitCount))
+            return true;
+        return fileName.Length == s_earlierPrefix.Length + EarlierDigitCount + Suffix.Length
+            && fileName.StartsWith(s_earlierPrefix, StringComparison.Ordinal)
+            && AreDigits(fileName, s_earlierPrefix.Length, EarlierDigitCount);
+    }
+
+    private static bool AreDigits(string s, int from, int count)
+    {
+        for (int i = from; i < from + count; i++)
+            if (!char.IsAsciiHexDigitLower(s[i]) && !char.IsAsciiDigit(s[i])) return false;
+        return true;
+    }
+
+    /// <summary>Removes the temporary files of cut-off writes from <paramref name="folder"/>; the number removed.</summary>
+    public static int RemoveLeftovers(string folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        if (!Directory.Exists(folder)) return 0;
+        int removed = 0;
+        List<FileInfo> files;
+        try
+        {
+            files = new DirectoryInfo(folder).EnumerateFiles(".*" + Suffix, new EnumerationOptions { AttributesToSkip = 0, IgnoreInaccessible = true }).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (FileInfo file in files)
+        {
+            // a link or anything but a regular file is not one we made, whatever its name
+            if (!IsTemporaryName(file.Name) || (file.Attributes & FileAttributes.ReparsePoint) != 0 || !RegularFile.IsRegular(file.FullName)) continue;
+            try
+            {
+                // a write under way holds its file locked; that one is another running game's
+                using (new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.None)) { }
+                file.Delete();
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // in use, or not ours to remove: it stays
+            }
+        }
+        return removed;
     }
 }

@@ -8,7 +8,9 @@ namespace Kordu.Basic;
 /// first use it loads the file, or starts a fresh record when there is none (writing nothing); a file that
 /// is there but cannot be read fails that first use and every later one, until the file is mended or moved
 /// away. Nothing saves on its own: callers change the record and call <see cref="Save"/>. A save replaces the
-/// file crash-safely, so a failed or interrupted save leaves the file as it was.
+/// file crash-safely, so a failed or interrupted save leaves the file as it was; the temporary file that an
+/// interrupted save leaves behind is removed at the next first use. A named pipe, a device or a socket in the
+/// save file's place is refused, naming it, and never read.
 /// </summary>
 public static class UserSystem
 {
@@ -23,7 +25,10 @@ public static class UserSystem
 
     private static State Create()
     {
-        var s = new State { m_savePath = SaveFileIn(Engine.Current.App.PersistentRoot) };
+        string root = Engine.Current.App.PersistentRoot;
+        var s = new State { m_savePath = SaveFileIn(root) };
+        // a save cut off by the end of the process left its temporary file; this is the next start
+        TextSystem.RemoveInterruptedWrites(root);
         s.m_userData = File.Exists(s.m_savePath) ? Read(s.m_savePath) : new UserData();
         return s;
     }

@@ -5,6 +5,7 @@ using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
 using System.Text;
 using System.Xml;
+using Kordu.Platform;
 
 namespace Kordu.Desktop;
 
@@ -12,7 +13,9 @@ namespace Kordu.Desktop;
 /// What the window needs to know of the content before the game shows anything: every character its texts
 /// can show (the story file, the templates and scenes, and the texts written into the game's code), the
 /// characters of large titles, and every picture the story, the templates and the scenes name.
-/// A file that cannot be read is passed over: the game reports it when it reads the file itself.
+/// A file that cannot be read is passed over: the game reports it when it reads the file itself. Only regular
+/// files are read (a named pipe in a file's place would hold the window before its first frame), through the
+/// links that stay inside the content folder, as the asset store reads them.
 /// </summary>
 public sealed class ContentScan
 {
@@ -22,8 +25,8 @@ public sealed class ContentScan
     /// <summary>The story file, read as text.</summary>
     public const string StoryFile = "Texts/SceneNodeFile.xml";
 
-    // no content file the game reads is larger than the story's bound
-    private const long MaxFileBytes = 16L * 1024 * 1024;
+    // no content file the game reads is longer than the story's bound
+    private const long MaxFileBytes = XmlRules.MaxDocumentCharacters;
 
     public HashSet<int> CodePoints { get; } = new();
     public HashSet<int> LargeCodePoints { get; } = new();
@@ -62,10 +65,11 @@ public sealed class ContentScan
 
     private static IEnumerable<string> ContentFiles(string root)
     {
-        if (!Directory.Exists(root)) return [];
-        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive };
-        return Directory.EnumerateFiles(root, "*.tpl", options).Concat(Directory.EnumerateFiles(root, "*.scene", options))
-            .Where(static f => !Path.GetFileName(f).StartsWith('.')).Order(StringComparer.Ordinal);
+        foreach (ContentWalk.Entry entry in ContentWalk.Files(root))
+        {
+            string ext = Path.GetExtension(entry.RelativePath);
+            if (ext.Equals(".tpl", StringComparison.OrdinalIgnoreCase) || ext.Equals(".scene", StringComparison.OrdinalIgnoreCase)) yield return entry.FullPath;
+        }
     }
 
     private void AddFile(string file, bool template)
@@ -73,13 +77,15 @@ public sealed class ContentScan
         string text;
         try
         {
-            var info = new FileInfo(file);
-            if (!info.Exists || info.Length > MaxFileBytes) return;
-            using var reader = new StreamReader(file, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            if (!File.Exists(file)) return;
+            using FileStream stream = RegularFile.OpenRead(file);
+            if (stream.Length > MaxFileBytes) return;
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             text = reader.ReadToEnd();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // a named pipe, a device or a socket, or a file gone since: nothing to scan
             return;
         }
         AddText(text);
@@ -95,8 +101,7 @@ public sealed class ContentScan
 
     private void ReadXml(string text, bool template)
     {
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, MaxCharactersInDocument = MaxFileBytes };
-        using var reader = XmlReader.Create(new StringReader(text), settings);
+        using var reader = XmlReader.Create(new StringReader(text), XmlRules.ReaderSettings(MaxFileBytes));
         while (reader.Read())
         {
             if (reader.NodeType is XmlNodeType.Text or XmlNodeType.CDATA)

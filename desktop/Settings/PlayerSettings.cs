@@ -13,8 +13,11 @@ namespace Kordu.Desktop;
 ///
 /// A save file that cannot be read as settings, or holds a value out of range, never stops the game: it is
 /// moved aside as "UserData.xml.damaged-YYYYMMDD-HHMMSS", the game starts with fresh settings and says so
-/// once, on standard error and in the log. A file that cannot be read at all (no permission) is left as it
-/// is and not saved over in that run.
+/// once, on standard error and in the log. A file that cannot be read at all (no permission, or a named pipe,
+/// a device or a socket in its place, which is never opened) is left as it is and not saved over in that run.
+/// A persistent folder that is a file, or that cannot be made at a first start, is said the same way, and the
+/// settings of that run are not saved. Temporary files that saves cut off by the end of the process left in the
+/// folder are removed when the settings are read.
 /// </summary>
 public sealed class PlayerSettings
 {
@@ -35,10 +38,13 @@ public sealed class PlayerSettings
     private bool m_lastFullscreen;
     private double? m_saveAt;
     private bool m_toldSaveFailure;
+    // no save file was there when the settings were read
+    private bool m_fresh;
 
     private PlayerSettings(string file, UserData data, bool canSave, string? note, TextWriter errors)
     {
         File = file;
+        Folder = Path.GetDirectoryName(file) ?? file;
         Data = data;
         CanSave = canSave;
         Note = note;
@@ -47,6 +53,9 @@ public sealed class PlayerSettings
 
     /// <summary>The save file.</summary>
     public string File { get; }
+
+    /// <summary>The persistent folder that holds the save file.</summary>
+    public string Folder { get; }
 
     /// <summary>The settings as they stand; once attached, the record that <see cref="UserSystem"/> holds.</summary>
     public UserData Data { get; private set; }
@@ -76,14 +85,42 @@ public sealed class PlayerSettings
         ArgumentException.ThrowIfNullOrEmpty(persistentRoot);
         ArgumentNullException.ThrowIfNull(errors);
         string file = UserSystem.SaveFileIn(persistentRoot);
-        PlayerSettings settings = Read(file, errors, now ?? (static () => DateTime.Now));
+        string folder = Path.TrimEndingDirectorySeparator(persistentRoot);
+        PlayerSettings settings = FolderProblem(folder) is string problem
+            ? new PlayerSettings(file, new UserData(), canSave: false, problem, errors)
+            : Read(file, errors, now ?? (static () => DateTime.Now));
         if (settings.Note is not null) errors.WriteLine(settings.Note);
         return settings;
     }
 
+    /// <summary>
+    /// Why the settings cannot be kept in <paramref name="folder"/>: a file in its place, or a folder that cannot be
+    /// made (a read-only data folder at a first start); none when it is there, or made now, as a folder.
+    /// </summary>
+    private static string? FolderProblem(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            TextSystem.RemoveInterruptedWrites(folder);
+            return null;
+        }
+        if (Path.Exists(folder))
+            return $"The settings cannot be saved: the persistent folder '{folder}' is {RegularFile.Describe(folder) ?? "a file"}, not a folder; "
+                + "the game starts with fresh settings (move that file away to keep the settings of later runs).";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return $"The settings cannot be saved: the persistent folder '{folder}' cannot be made ({e.Message}); the game starts with fresh settings.";
+        }
+    }
+
     private static PlayerSettings Read(string file, TextWriter errors, Func<DateTime> now)
     {
-        if (!System.IO.File.Exists(file)) return new PlayerSettings(file, new UserData(), canSave: true, note: null, errors);
+        if (!System.IO.File.Exists(file)) return new PlayerSettings(file, new UserData(), canSave: true, note: null, errors) { m_fresh = true };
         string problem;
         try
         {
@@ -170,9 +207,11 @@ public sealed class PlayerSettings
             }
             catch (Exception e) when (e is XmlDocumentException or InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                // the file changed under the run since it was read: leave it alone
+                // the folder or the file changed under the run since the settings were read: leave them alone
                 CanSave = false;
-                Tell($"The settings file '{File}' cannot be read any more ({e.Message}); the settings of this run are not saved.");
+                Tell(FolderProblem(Folder) ?? (m_fresh
+                    ? $"The settings cannot be saved to '{File}' ({e.Message}); the game goes on with them unsaved."
+                    : $"The settings file '{File}' cannot be read any more ({e.Message}); the settings of this run are not saved."));
             }
         }
         m_lastWidth = width;

@@ -208,7 +208,7 @@ public sealed class FileRequest : AsyncOperation
                 Error = problem;
                 return true;
             }
-            Bytes = File.ReadAllBytes(path);
+            Bytes = RegularFile.ReadAllBytes(path); // a pipe put in place since the check cannot hold the frame
         }
         catch (Exception e)
         {

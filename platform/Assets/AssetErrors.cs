@@ -13,6 +13,28 @@ public sealed class AssetPathException : ArgumentException
 }
 
 /// <summary>
+/// A file that is not a regular file where one is read or replaced: a named pipe, a device, a socket or a folder.
+/// Reading a pipe would wait for a writer that never comes, so such a file is refused before anything is read.
+/// </summary>
+public sealed class NotRegularFileException : IOException
+{
+    public NotRegularFileException(string path, string? kind, string rule = "only regular files are read")
+        : base((kind is null
+            ? $"'{path}' is not a regular file (it is a named pipe, a device or a socket)"
+            : $"'{path}' is {kind}, not a regular file") + "; " + rule)
+    {
+        FilePath = path;
+        Kind = kind;
+    }
+
+    /// <summary>The path as the caller gave it.</summary>
+    public string FilePath { get; }
+
+    /// <summary>What the path is ("a named pipe", "a device", "a socket", "a folder"), or none when that cannot be told.</summary>
+    public string? Kind { get; }
+}
+
+/// <summary>
 /// A content file that cannot be read: broken XML, an unknown component type or setting, a value
 /// that does not convert, an undecodable or oversized image, invalid text, a file that is not a regular
 /// file. The message names the file, the line and the element where they are known.

@@ -36,8 +36,11 @@ public sealed class AssetStore
         public bool DecodesOnWorker => Kind is Kind.Sprite or Kind.Audio;
     }
 
-    /// <summary>A file that an asset path leads to; <see cref="RealFile"/> has every link resolved.</summary>
-    internal readonly record struct Candidate(string AssetPath, KindInfo Info, string FileName, string RealFile)
+    /// <summary>
+    /// A file that an asset path leads to; <see cref="RealFile"/> has every link resolved. <see cref="LeadsOutside"/>
+    /// marks a link whose real place lies outside the root: it is no asset, and a load by its path is refused.
+    /// </summary>
+    internal readonly record struct Candidate(string AssetPath, KindInfo Info, string FileName, string RealFile, bool LeadsOutside = false)
     {
         /// <summary>The file as messages name it: the asset path with the file's extension.</summary>
         public string File => AssetPath + Path.GetExtension(FileName);
@@ -125,10 +128,18 @@ public sealed class AssetStore
         var found = new List<Candidate>();
         try
         {
-            if (path.Length != 0 && RealFolder(realRoot, names, names.Length - 1) is { } parent)
-                Gather(parent, realRoot, PrefixOf(path), names[^1], typeof(T), found);
-            if (RealFolder(realRoot, names, names.Length) is { } folder)
+            string? refused = null;
+            if (path.Length != 0)
+            {
+                if (RealFolder(realRoot, names, names.Length - 1, out refused) is { } parent)
+                    Gather(parent, realRoot, PrefixOf(path), names[^1], typeof(T), found);
+                else if (refused is not null)
+                    throw new AssetPathException(path, refused);
+            }
+            if (RealFolder(realRoot, names, names.Length, out refused) is { } folder)
                 Walk(folder, realRoot, path.Length == 0 ? "" : path + "/", typeof(T), found);
+            else if (refused is not null)
+                throw new AssetPathException(path, refused);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -142,7 +153,8 @@ public sealed class AssetStore
             var key = (c.AssetPath, c.Info.Type);
             if (!chosen.TryGetValue(key, out Candidate had) || string.CompareOrdinal(c.FileName, had.FileName) < 0) chosen[key] = c;
         }
-        var order = chosen.Values.ToList();
+        // a path whose file is a link out is refused by a load, so a listing leaves it out
+        var order = chosen.Values.Where(static c => !c.LeadsOutside).ToList();
         order.Sort(static (a, b) =>
         {
             int c = string.CompareOrdinal(a.AssetPath, b.AssetPath);
@@ -245,9 +257,9 @@ public sealed class AssetStore
             {
                 if (Locate(typeof(Sprite), sprite.Path) is { } c && FileSystemChecks.KindOf(c.RealFile) == FileKind.Regular) files.Add((sprite, c));
             }
-            catch (ContentFormatException)
+            catch (Exception e) when (e is ContentFormatException or AssetPathException)
             {
-                // unreadable now: it keeps its pixels
+                // unreadable now, or a link that leads outside now: it keeps its pixels
             }
         }
         float scale = PictureScale;
@@ -442,7 +454,8 @@ public sealed class AssetStore
         var found = new List<Candidate>(2);
         try
         {
-            string? folder = RealFolder(realRoot, names, names.Length - 1);
+            string? folder = RealFolder(realRoot, names, names.Length - 1, out string? refused);
+            if (refused is not null) throw new AssetPathException(path, refused);
             if (folder is null) return null;
             Gather(folder, realRoot, PrefixOf(path), names[^1], kind, found);
         }
@@ -453,6 +466,9 @@ public sealed class AssetStore
         Candidate? best = null;
         foreach (Candidate c in found)
             if (best is not { } b || string.CompareOrdinal(c.FileName, b.FileName) < 0) best = c;
+        // the file the path names is a link out of the root: refused, so the author learns why nothing loads
+        if (best is { LeadsOutside: true } outside)
+            throw new AssetPathException(path, $"the file '{outside.File}' is a link that leads outside the content folder (to '{outside.RealFile}')");
         return best;
     }
 
@@ -474,10 +490,12 @@ public sealed class AssetStore
 
     /// <summary>
     /// The real folder that the first <paramref name="count"/> names lead to from the root; none when one is
-    /// missing, a link leads out of the root or nowhere, or a folder is met a second time (a link loop).
+    /// missing, a link leads out of the root or nowhere, or a folder is met a second time (a link loop). A link
+    /// out of the root is a refusal, which <paramref name="refused"/> then says.
     /// </summary>
-    private static string? RealFolder(string realRoot, string[] names, int count)
+    private static string? RealFolder(string realRoot, string[] names, int count, out string? refused)
     {
+        refused = null;
         string real = realRoot;
         List<string>? onTheWay = null;
         for (int i = 0; i < count; i++)
@@ -491,7 +509,12 @@ public sealed class AssetStore
             else
             {
                 resolved = FileSystemChecks.Resolve(next, out _);
-                if (resolved is not null && (!Directory.Exists(resolved) || !FileSystemChecks.IsInside(resolved, realRoot))) resolved = null;
+                if (resolved is not null && !FileSystemChecks.IsInside(resolved, realRoot))
+                {
+                    refused = $"the folder '{string.Join('/', names, 0, i + 1)}' is a link that leads outside the content folder (to '{resolved}')";
+                    return null;
+                }
+                if (resolved is not null && !Directory.Exists(resolved)) resolved = null;
             }
             if (resolved is null) return null;
             onTheWay ??= [realRoot];
@@ -551,9 +574,16 @@ public sealed class AssetStore
         string real;
         if (IsLink(entry))
         {
-            // a file link counts where it really leads: inside the root, to something that is not a folder
+            // a file link counts where it really leads: inside the root, to something that is not a folder; one
+            // that leads outside is kept as a refusal
             string? resolved = FileSystemChecks.Resolve(entry.FullName, out _);
-            if (resolved is null || !FileSystemChecks.IsInside(resolved, realRoot) || Directory.Exists(resolved)) return;
+            if (resolved is null) return;
+            if (!FileSystemChecks.IsInside(resolved, realRoot))
+            {
+                found.Add(new Candidate(prefix + fileName[..^ext.Length], info, fileName, resolved, LeadsOutside: true));
+                return;
+            }
+            if (Directory.Exists(resolved)) return;
             real = resolved;
         }
         else
@@ -651,10 +681,13 @@ public sealed class AssetStore
     {
         try
         {
-            long length = new FileInfo(realFile).Length;
-            if (length > maxBytes)
-                throw new ContentFormatException(file, 0, null, $"the file has {length:N0} bytes; {what} holds at most {maxBytes:N0}");
-            return File.ReadAllBytes(realFile);
+            // opened so that a pipe put in the file's place since it was looked at cannot hold the reader
+            return RegularFile.ReadAllBytes(realFile, maxBytes, length =>
+                new ContentFormatException(file, 0, null, $"the file has {length:N0} bytes; {what} holds at most {maxBytes:N0}"));
+        }
+        catch (NotRegularFileException e)
+        {
+            throw new ContentFormatException(file, 0, null, "it is not a regular file (a named pipe, a device or a socket); only regular files are assets", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -131,6 +131,9 @@ internal sealed class ContentReader
 
     private ContentFormatException NotWellFormed(XmlException e, string text)
     {
+        // the reader's refusal names its own setting; the file is told what it may not hold
+        if (XmlRules.IsDtdRefusal(e, text))
+            return new ContentFormatException(m_file, XmlRules.LocateDoctype(text).Line, null, XmlRules.DtdRefused, e);
         int line = e.LineNumber > 0 ? e.LineNumber : LineOfDoctype(text);
         return new ContentFormatException(m_file, Math.Max(1, line), null, $"the file is not well-formed XML: {ShortenQuoted(e.Message)}", e);
     }

@@ -141,14 +141,121 @@ internal static class FileSystemChecks
         }
     }
 
+    /// <summary>What <paramref name="path"/> is, in a few words for a message ("a named pipe", "a folder", ...); none when it cannot be told.</summary>
+    public static string? DescribeKind(string path) => Describe(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS() ? NativeStat.FileType(path) : null, path);
+
+    private static string? Describe(int? type, string path) => type switch
+    {
+        NativeStat.S_IFIFO => "a named pipe",
+        NativeStat.S_IFCHR or NativeStat.S_IFBLK => "a device",
+        NativeStat.S_IFSOCK => "a socket",
+        NativeStat.S_IFDIR => "a folder",
+        NativeStat.S_IFREG => "a regular file",
+        _ => Directory.Exists(path) ? "a folder" : null,
+    };
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading without waiting for a writer (a named pipe opened for reading
+    /// waits for one), then looks at what was opened: only a regular file is handed back. Where the native calls
+    /// are not there the kind is checked before the file is opened.
+    /// </summary>
+    public static FileStream OpenRegularForReading(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            if (NativeOpen.TryOpen(path, out Microsoft.Win32.SafeHandles.SafeFileHandle? handle) is { } opened)
+            {
+                if (!opened)
+                {
+                    Exception failure = NativeOpen.Failure(path);
+                    // a socket cannot be opened at all; it is refused as what it is, not as a failed open
+                    if (KindOf(path) is FileKind.Special or FileKind.Directory) throw new NotRegularFileException(path, DescribeKind(path));
+                    throw failure;
+                }
+                int? type = NativeStat.FileTypeOf(handle!);
+                if (type is not null && type != NativeStat.S_IFREG)
+                {
+                    handle!.Dispose();
+                    throw new NotRegularFileException(path, Describe(type, path));
+                }
+                try
+                {
+                    return new FileStream(handle!, FileAccess.Read, bufferSize: 0);
+                }
+                catch
+                {
+                    handle!.Dispose();
+                    throw;
+                }
+            }
+        }
+        FileKind kind = KindOf(path);
+        if (kind is FileKind.Special or FileKind.Directory) throw new NotRegularFileException(path, DescribeKind(path));
+        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+    }
+
+    /// <summary>open(2) with O_NONBLOCK, so that a named pipe in a file's place cannot hold the caller.</summary>
+    private static class NativeOpen
+    {
+        private const int ENOENT = 2, EACCES = 13, EPERM = 1, ENOTDIR = 20, EINTR = 4;
+
+        private static bool s_missing;
+
+        /// <summary>True with the handle when opened; false when open failed (the error is kept); none when the call is not there.</summary>
+        public static bool? TryOpen(string path, out Microsoft.Win32.SafeHandles.SafeFileHandle? handle)
+        {
+            handle = null;
+            if (s_missing) return null;
+            // O_RDONLY | O_NONBLOCK | O_NOCTTY | O_CLOEXEC: the numbers differ between the two systems
+            int flags = OperatingSystem.IsMacOS() ? 0x4 | 0x20000 | 0x1000000 : 0x800 | 0x100 | 0x80000;
+            int fd;
+            try
+            {
+                do fd = Open(path, flags);
+                while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                s_missing = true;
+                return null;
+            }
+            if (fd < 0) return false;
+            handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+            return true;
+        }
+
+        /// <summary>The failure of the last open, as .NET would have raised it.</summary>
+        public static Exception Failure(string path)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string text = Marshal.GetPInvokeErrorMessage(errno);
+            return errno switch
+            {
+                ENOENT => new FileNotFoundException($"Could not find file '{path}'.", path),
+                ENOTDIR => new DirectoryNotFoundException($"Could not find a part of the path '{path}'."),
+                EACCES or EPERM => new UnauthorizedAccessException($"Access to the path '{path}' is denied."),
+                _ => new IOException($"'{path}' cannot be opened: {text}", errno),
+            };
+        }
+
+        [DllImport("libc", EntryPoint = "open", SetLastError = true)]
+        private static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    }
+
     /// <summary>The file type bits of stat(2); .NET reports a pipe or a device as an ordinary file.</summary>
     private static class NativeStat
     {
         public const int S_IFMT = 0xF000;
+        public const int S_IFIFO = 0x1000;
+        public const int S_IFCHR = 0x2000;
         public const int S_IFDIR = 0x4000;
+        public const int S_IFBLK = 0x6000;
         public const int S_IFREG = 0x8000;
+        public const int S_IFSOCK = 0xC000;
 
         private const int AT_FDCWD = -100;
+        private const int AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 1;
         private const int ENOENT = 2;
         private const int ENOTDIR = 20;
@@ -160,7 +267,27 @@ internal static class FileSystemChecks
         private static int s_linuxCall; // 0 untried, 1 statx from the C library, 2 the raw system call, 3 none works
 
         /// <summary>The S_IFMT bits, 0 when nothing is there; none when the call is not available.</summary>
-        public static int? FileType(string path)
+        public static int? FileType(string path) => Query(AT_FDCWD, path, 0, null);
+
+        /// <summary>The S_IFMT bits of what an open handle stands for; none when the call is not available.</summary>
+        public static int? FileTypeOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+        {
+            bool added = false;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                int fd = (int)handle.DangerousGetHandle();
+                int? type = Query(fd, "", AT_EMPTY_PATH, fd);
+                return type == 0 ? null : type;
+            }
+            finally
+            {
+                if (added) handle.DangerousRelease();
+            }
+        }
+
+        // stat of a path (dirFd AT_FDCWD) or, with AT_EMPTY_PATH, of the open file dirFd itself
+        private static int? Query(int dirFd, string path, int flags, int? fd)
         {
             var buffer = new byte[256];
             if (OperatingSystem.IsMacOS())
@@ -168,7 +295,10 @@ internal static class FileSystemChecks
                 int r;
                 try
                 {
-                    r = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? DarwinStatInode64(path, buffer) : DarwinStat(path, buffer);
+                    bool x64 = RuntimeInformation.ProcessArchitecture == Architecture.X64;
+                    r = fd is int open
+                        ? x64 ? DarwinFstatInode64(open, buffer) : DarwinFstat(open, buffer)
+                        : x64 ? DarwinStatInode64(path, buffer) : DarwinStat(path, buffer);
                 }
                 catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
                 {
@@ -183,7 +313,7 @@ internal static class FileSystemChecks
             {
                 try
                 {
-                    result = Statx(AT_FDCWD, path, 0, STATX_TYPE, buffer);
+                    result = Statx(dirFd, path, flags, STATX_TYPE, buffer);
                     s_linuxCall = 1;
                 }
                 catch (EntryPointNotFoundException)
@@ -204,7 +334,7 @@ internal static class FileSystemChecks
                     s_linuxCall = 3;
                     return null;
                 }
-                result = (int)SyscallStatx(number, AT_FDCWD, path, 0, STATX_TYPE, buffer);
+                result = (int)SyscallStatx(number, dirFd, path, flags, STATX_TYPE, buffer);
             }
             if (s_linuxCall == 3) return null;
             if (result != 0) return Missing(Marshal.GetLastPInvokeError());
@@ -225,5 +355,11 @@ internal static class FileSystemChecks
 
         [DllImport("libc", EntryPoint = "stat$INODE64", SetLastError = true)]
         private static extern int DarwinStatInode64([MarshalAs(UnmanagedType.LPUTF8Str)] string path, byte[] buffer);
+
+        [DllImport("libc", EntryPoint = "fstat", SetLastError = true)]
+        private static extern int DarwinFstat(int fd, byte[] buffer);
+
+        [DllImport("libc", EntryPoint = "fstat$INODE64", SetLastError = true)]
+        private static extern int DarwinFstatInode64(int fd, byte[] buffer);
     }
 }

@@ -167,10 +167,18 @@ public static class StoryChecker
                 if (!string.IsNullOrEmpty(path)) used.Add(path);
         // the templates and scenes name their own pictures and sounds
         var named = new StringBuilder();
-        foreach (string file in Directory.EnumerateFiles(content.Root, "*", SearchOption.AllDirectories))
+        foreach (ContentWalk.Entry file in ContentWalk.Files(content.Root))
         {
-            string ext = Path.GetExtension(file).ToLowerInvariant();
-            if (ext is ".tpl" or ".scene") named.Append(File.ReadAllText(file)).Append('\n');
+            string ext = Path.GetExtension(file.RelativePath).ToLowerInvariant();
+            if (ext is not (".tpl" or ".scene")) continue;
+            try
+            {
+                named.Append(RegularFile.ReadAllText(file.FullPath)).Append('\n');
+            }
+            catch (IOException)
+            {
+                // gone, or no longer a regular file, since the walk: it names nothing
+            }
         }
         string text = named.ToString();
         foreach ((string asset, string file, bool sound) in content.Sprites.Select(static p => (p.Key, p.Value, false))
@@ -186,8 +194,9 @@ public static class StoryChecker
     {
         string fonts = Path.Combine(content.Root, "Fonts");
         if (!Directory.Exists(fonts)) return null;
+        // only regular files: a pipe in a font's place would hold the check
         string? file = Directory.EnumerateFiles(fonts).Where(static f => Path.GetExtension(f).ToLowerInvariant() is ".ttf" or ".otf")
-            .Order(StringComparer.Ordinal).FirstOrDefault();
+            .Where(RegularFile.IsRegular).Order(StringComparer.Ordinal).FirstOrDefault();
         if (file is null) return null;
         try
         {

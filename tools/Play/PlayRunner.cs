@@ -105,13 +105,19 @@ public static class PlayRunner
     private static bool SameFile(string a, string b) =>
         string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
 
+    // what the game could load from the folder: regular files, through links that stay inside it (a pipe would
+    // hold the copy, a link out of the folder or round in a loop would copy what the game never sees)
     private static void CopyFolder(string from, string to)
     {
-        foreach (string dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
         Directory.CreateDirectory(to);
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)), overwrite: true);
+        foreach (ContentWalk.Entry file in ContentWalk.Files(from))
+        {
+            string target = Path.Combine(to, file.RelativePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using FileStream source = RegularFile.OpenRead(file.FullPath);
+            using FileStream copy = File.Create(target);
+            source.CopyTo(copy);
+        }
     }
 
     private sealed class Game(Engine engine, PlayHost host, PlayRandom random)

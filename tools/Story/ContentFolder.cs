@@ -2,7 +2,8 @@ namespace Kordu.Tools;
 
 /// <summary>
 /// The assets of a content folder by asset path (folder and name without the extension), with their kinds, as
-/// the asset store names them: hidden names are left out and the extension's letter case does not matter.
+/// the asset store names them: hidden names are left out, the extension's letter case does not matter, and only
+/// regular files count, through links that stay inside the folder.
 /// </summary>
 public sealed class ContentFolder
 {
@@ -24,10 +25,9 @@ public sealed class ContentFolder
     public static ContentFolder Scan(string root)
     {
         var folder = new ContentFolder(Path.GetFullPath(root));
-        foreach (string file in Directory.EnumerateFiles(folder.Root, "*", SearchOption.AllDirectories))
+        foreach (Kordu.Platform.ContentWalk.Entry file in Kordu.Platform.ContentWalk.Files(folder.Root))
         {
-            string relative = Path.GetRelativePath(folder.Root, file).Replace('\\', '/');
-            if (relative.Split('/').Any(static n => n.StartsWith('.'))) continue;
+            string relative = file.RelativePath;
             string ext = Path.GetExtension(relative).ToLowerInvariant();
             string asset = relative[..^ext.Length];
             if (ext == ".png") folder.m_sprites.TryAdd(asset, relative);

@@ -32,7 +32,7 @@ public sealed class FontMetrics : IGlyphAdvances
     /// <summary>Reads a TrueType or OpenType file; a file without the tables fails naming it.</summary>
     public static FontMetrics Read(string file)
     {
-        byte[] f = System.IO.File.ReadAllBytes(file);
+        byte[] f = Kordu.Platform.RegularFile.ReadAllBytes(file);
         (FontCoverage coverage, Dictionary<int, int> glyphOf) = FontCoverage.ReadWithGlyphs(f, file);
         try
         {

@@ -242,7 +242,7 @@ public sealed class TextSystemTests
 
         Assert.Equal(path, e.SourcePath);
         Assert.StartsWith(path + ": ", e.Message, StringComparison.Ordinal);
-        Assert.Contains($"{XMLLoader.MaxDocumentCharacters * 4 + 5} bytes", e.Message, StringComparison.Ordinal);
+        Assert.Equal($"{path}: the document cannot be read as Record: the document is longer than the limit of 16,777,216 characters (the file has 67,108,869 bytes).", e.Message);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class ConfinementTests
     }
 
     [Fact]
-    public void A_link_inside_the_root_counts_and_one_that_leads_out_or_nowhere_does_not()
+    public void A_link_inside_the_root_counts_one_that_leads_out_is_refused_and_one_that_leads_nowhere_is_nothing()
     {
         using TestEngine t = Content.NewEngine();
         string outside = Path.Combine(t.Root, "outside");
@@ -46,10 +46,21 @@ public sealed class ConfinementTests
         AssetStore store = t.Engine.Assets;
 
         Assert.Equal("real", store.Load<TextAsset>("Texts/alias")?.Text);
-        foreach (string path in new[] { "Texts/secret", "Texts/up", "Texts/dangling", "Texts/self", "Texts/device", "Out/secret" })
+        foreach (string path in new[] { "Texts/dangling", "Texts/self" })
             Assert.True(store.Load<TextAsset>(path) is null, $"'{path}' was loaded");
+        // a link out is refused by name, so that a load that gives nothing says why
+        foreach ((string path, string link) in new[]
+        {
+            ("Texts/secret", "the file 'Texts/secret.txt'"), ("Texts/up", "the file 'Texts/up.txt'"),
+            ("Texts/device", "the file 'Texts/device.txt'"), ("Out/secret", "the folder 'Out'"),
+        })
+        {
+            var refused = Assert.Throws<AssetPathException>(() => store.Load<TextAsset>(path));
+            Assert.Equal(path, refused.AssetPath);
+            Assert.StartsWith($"The asset path '{path}' is refused: {link} is a link that leads outside the content folder (to '", refused.Message, StringComparison.Ordinal);
+        }
         Assert.Equal(["Texts/alias", "Texts/real"], PathsOf(store.LoadAll<TextAsset>("")));
-        Assert.Empty(store.LoadAll<TextAsset>("Out"));
+        Assert.Contains("the folder 'Out' is a link that leads outside", Assert.Throws<AssetPathException>(() => store.LoadAll<TextAsset>("Out")).Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -64,8 +75,8 @@ public sealed class ConfinementTests
         File.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Texts", "near.txt"), Path.Combine(near, "secret.txt"));
         Directory.CreateSymbolicLink(Path.Combine(t.ContentRoot, "Near"), near);
 
-        Assert.Null(t.Engine.Assets.Load<TextAsset>("Texts/near"));
-        Assert.Null(t.Engine.Assets.Load<TextAsset>("Near/secret"));
+        Assert.Throws<AssetPathException>(() => t.Engine.Assets.Load<TextAsset>("Texts/near"));
+        Assert.Throws<AssetPathException>(() => t.Engine.Assets.Load<TextAsset>("Near/secret"));
         Assert.Equal(["Texts/real"], PathsOf(t.Engine.Assets.LoadAll<TextAsset>("")));
     }
 
