@@ -73,10 +73,10 @@ public sealed partial class SceneUIPanel
             if (b.ExistPreIndex && Visited(b.PreIndex, node.MainCharacterNumber))
             {
                 // a condition that holds ends the set-up: later buttons stay hidden
-                button.AddClickHandler(() => GoToPreIndex(choices, index));
+                button.AddClickHandler(() => GoToPreIndex(node, index));
                 return;
             }
-            button.AddClickHandler(() => GoToChoice(choices, index));
+            button.AddClickHandler(() => GoToChoice(node, index));
         }
     }
 
@@ -90,18 +90,20 @@ public sealed partial class SceneUIPanel
     private static void PlayButtonSound(List<ButtonNode> choices, int index) =>
         AudioSystem2D.PlayNormal(choices[index].BtnMusicPath, 0);
 
-    private void GoToPreIndex(List<ButtonNode> choices, int index)
+    // the node is the one whose buttons these are; the track is that of the node shown at the click
+    private void GoToPreIndex(SceneCharacterNode node, int index)
     {
-        ButtonNode b = choices[index];
+        ButtonNode b = node.ButtonNodes[index];
         AudioSystem2D.PlayShot(b.BtnMusicPath);
-        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(b.ToIndex3, CurSceneNode!.MainCharacterNumber));
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(b.ToIndex3, CurSceneNode!.MainCharacterNumber, StoryLink.Choice(node, index, b, "ToIndex3")));
     }
 
-    private void GoToChoice(List<ButtonNode> choices, int index)
+    private void GoToChoice(SceneCharacterNode node, int index)
     {
-        ButtonNode b = choices[index];
+        ButtonNode b = node.ButtonNodes[index];
         AudioSystem2D.PlayShot(b.BtnMusicPath);
         int target = b.ToIndex1;
+        string field = "ToIndex1";
         EngineLog log = Engine.Current.Log;
         if (b.ExistIndex2Random && b.ToIndex2Random != -1)
         {
@@ -110,6 +112,8 @@ public sealed partial class SceneUIPanel
             {
                 log.Info("概率大于50选择");
                 target = b.ToIndex2Random;
+                // the story file's name of the random target
+                field = "ToIndex1Random";
             }
             else
             {
@@ -120,6 +124,6 @@ public sealed partial class SceneUIPanel
         {
             log.Info("概率小于50选择");
         }
-        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(target, CurSceneNode!.MainCharacterNumber));
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(target, CurSceneNode!.MainCharacterNumber, StoryLink.Choice(node, index, b, field)));
     }
 }

@@ -27,9 +27,9 @@ public sealed partial class SceneUIPanel
 
         SetHandler(view, "Button1", () => offer.SceneObject.SetActive(true));
         SetHandler(view, "Button2", () => SetSceneNodeData(
-            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[1], n.SelectToMainCharacterNumbers[1])));
+            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[1], n.SelectToMainCharacterNumbers[1], StoryLink.Character(n, 1))));
         SetHandler(view, "Image-Ad/Button-Ok", () => RequestReward(() => SetSceneNodeData(
-            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[0], n.SelectToMainCharacterNumbers[0]))));
+            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[0], n.SelectToMainCharacterNumbers[0], StoryLink.Character(n, 0)))));
         SetHandler(view, "Image-Ad/Button-Cancel", () => offer.SceneObject.SetActive(false));
     }
 
@@ -57,7 +57,7 @@ public sealed partial class SceneUIPanel
         SetHandler(view, "Button-Next", () =>
         {
             AdEmpty.Instance?.ADShowNative(false);
-            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(n.ToNextIndex, n.MainCharacterNumber));
+            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(n.ToNextIndex, n.MainCharacterNumber, StoryLink.Next(n)));
         });
     }
 
@@ -84,7 +84,7 @@ public sealed partial class SceneUIPanel
         {
             AdEmpty.Instance?.ADShowNative(false);
             if (LinkedList.Count > 0) LinkedList.Clear();
-            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(0, -1));
+            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(0, -1, StoryLink.Restart(n)));
         });
         SetHandler(view, "Button-BacktoStart", () =>
         {
@@ -95,19 +95,19 @@ public sealed partial class SceneUIPanel
         SetHandler(view, "Image-WatchAd/Button-Cancel", () => offer.SceneObject.SetActive(false));
         SetHandler(view, "Image-WatchAd/Button-Ok", () =>
         {
-            RequestReward(GoBack);
+            RequestReward(() => GoBack(n));
             offer.SceneObject.SetActive(false);
         });
     }
 
     // runs when the reward arrives, on whatever the panel shows then
-    private void GoBack()
+    private void GoBack(SceneEndNode from)
     {
         if (LinkedList.Count < 3) return;
         LinkedList.RemoveLast();
         LinkedList.RemoveLast();
         SceneNode w = LinkedList.Last!.Value;
-        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(w.Index, w.MainCharacterNumber));
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(w.Index, w.MainCharacterNumber, StoryLink.GoBack(from)));
     }
 
     private static void RequestReward(Action action)
