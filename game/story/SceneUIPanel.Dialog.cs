@@ -26,15 +26,16 @@ public sealed partial class SceneUIPanel
             m_tavok.SceneObject.SetActive(true);
             m_laoban.SceneObject.SetActive(false);
         }
-        m_sceneCharacterNodeTrans.SceneObject.Get<UiImage>()!.Sprite = LoadSprite(node.BackgroundImagePath);
+        m_sceneCharacterNodeTrans.SceneObject.Get<UiImage>()!.Sprite = StoryAssets.Picture(node.BackgroundImagePath, node, nameof(node.BackgroundImagePath));
 
         List<CharacterNode> lines = node.CharacterNodes;
         for (int i = 0; i < lines.Count; i++)
         {
             CharacterNode line = lines[i];
-            m_characterBQImage.Sprite = LoadSprite(line.CharacterBQPath);
+            m_characterBQImage.Sprite = StoryAssets.Picture(line.CharacterBQPath, node, nameof(line.CharacterBQPath), "line", i + 1);
             // the text keeps the previous line until this line's first character is shown
             stringBuilder.Clear();
+            StoryAssets.Sound(PATH.PATH_MUSIC_CODE, null, "the typing sound of the dialog lines");
             AudioSystem2D.PlayNormal(PATH.PATH_MUSIC_CODE, 1);
             string text = line.CharacterDialog ?? "";
             for (int k = 0; k < text.Length; k++)
@@ -69,7 +70,7 @@ public sealed partial class SceneUIPanel
             button.RemoveAllClickHandlers();
             Helper.FindChild<UiText>(button.Node, "Text").Value = b.BtnText ?? "";
             int index = j;
-            if (!string.IsNullOrEmpty(b.BtnMusicPath)) button.AddClickHandler(() => PlayButtonSound(choices, index));
+            if (!string.IsNullOrEmpty(b.BtnMusicPath)) button.AddClickHandler(() => PlayButtonSound(node, index));
             if (b.ExistPreIndex && Visited(b.PreIndex, node.MainCharacterNumber))
             {
                 // a condition that holds ends the set-up: later buttons stay hidden
@@ -87,13 +88,18 @@ public sealed partial class SceneUIPanel
         return false;
     }
 
-    private static void PlayButtonSound(List<ButtonNode> choices, int index) =>
-        AudioSystem2D.PlayNormal(choices[index].BtnMusicPath, 0);
+    private static void PlayButtonSound(SceneCharacterNode node, int index)
+    {
+        string path = node.ButtonNodes[index].BtnMusicPath;
+        StoryAssets.Sound(path, node, nameof(ButtonNode.BtnMusicPath), "choice", index + 1);
+        AudioSystem2D.PlayNormal(path, 0);
+    }
 
     // the node is the one whose buttons these are; the track is that of the node shown at the click
     private void GoToPreIndex(SceneCharacterNode node, int index)
     {
         ButtonNode b = node.ButtonNodes[index];
+        StoryAssets.Sound(b.BtnMusicPath, node, nameof(b.BtnMusicPath), "choice", index + 1);
         AudioSystem2D.PlayShot(b.BtnMusicPath);
         SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(b.ToIndex3, CurSceneNode!.MainCharacterNumber, StoryLink.Choice(node, index, b, "ToIndex3")));
     }
@@ -101,6 +107,7 @@ public sealed partial class SceneUIPanel
     private void GoToChoice(SceneCharacterNode node, int index)
     {
         ButtonNode b = node.ButtonNodes[index];
+        StoryAssets.Sound(b.BtnMusicPath, node, nameof(b.BtnMusicPath), "choice", index + 1);
         AudioSystem2D.PlayShot(b.BtnMusicPath);
         int target = b.ToIndex1;
         string field = "ToIndex1";
