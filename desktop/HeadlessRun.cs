@@ -79,6 +79,7 @@ public static class HeadlessRun
         int failures = 0;
         engine.UnhandledError += _ => failures++;
         crash.Attach(engine);
+        LogMirror.ShowStoryAssetErrors(engine, env.Error, crash);
         if (options.Log) LogMirror.Attach(engine, env.Out);
         DesktopHostActivity host = DesktopHostActivity.Install(engine, options.AdPlatform, options.AdReward);
         // its own stream of draws, so the bot's choices do not shift the game's

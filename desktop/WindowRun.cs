@@ -50,6 +50,7 @@ public static class WindowRun
         }
         Engine engine = window.Engine;
         crash.Attach(engine);
+        LogMirror.ShowStoryAssetErrors(engine, Console.Error, crash);
         if (options.Log) LogMirror.Attach(engine, Console.Out);
         DesktopHostActivity host = DesktopHostActivity.Install(engine, options.AdPlatform, options.AdReward);
         window.Host = host;

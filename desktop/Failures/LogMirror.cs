@@ -1,3 +1,4 @@
+using Kordu.Business;
 using Kordu.Platform;
 
 namespace Kordu.Desktop;
@@ -20,5 +21,22 @@ public static class LogMirror
             if (line.Level == LogLevel.Error) shown(line);
         };
         log.LineWritten += line => output.WriteLine(line.Text);
+    }
+
+    /// <summary>
+    /// A story picture or sound that cannot be loaded is said on <paramref name="errors"/> once, whatever the game's
+    /// log switch says (with the log output on, the engine has shown its error line already), and written to the
+    /// crash log with its cause.
+    /// </summary>
+    public static void ShowStoryAssetErrors(Engine engine, TextWriter errors, CrashLog crash)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(errors);
+        ArgumentNullException.ThrowIfNull(crash);
+        StoryAssets.WatchUnloadable(engine, e =>
+        {
+            if (!engine.Log.OutputEnabled) errors.WriteLine(e.Message);
+            crash.Report(e, "A story asset cannot be loaded", toErrors: false);
+        });
     }
 }

@@ -37,7 +37,7 @@ public sealed class StartPanel : UIPanel
     private static void ShowStory()
     {
         UIPanel pushed = UISystem.PushUIPanel(PATH.PATH_PANEL_SCENEUI);
-        SceneNode first = SceneNodeMgr.Instance.GetSceneNode(0, -1);
+        SceneNode first = SceneNodeMgr.Instance.GetSceneNode(0, -1, StoryLink.Start);
         if (pushed is not SceneUIPanel story)
             throw new InvalidCastException(
                 $"The panel registered under '{PATH.PATH_PANEL_SCENEUI}' is a {pushed.GetType().Name}, not a {nameof(SceneUIPanel)}.");

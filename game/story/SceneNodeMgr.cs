@@ -70,6 +70,19 @@ public sealed class SceneNodeMgr
             : throw new InvalidOperationException(Missing(index, mainCharacterNumber));
     }
 
+    /// <summary>
+    /// The node a link of the story leads to, as <see cref="GetSceneNode(int, int)"/> finds it. A pair the file does
+    /// not hold fails with a <see cref="StoryLinkException"/> that names the story file and <paramref name="link"/>,
+    /// followed by the message of <see cref="GetSceneNode(int, int)"/>.
+    /// </summary>
+    public SceneNode GetSceneNode(int index, int mainCharacterNumber, StoryLink link)
+    {
+        if (m_sceneNodeDic is null) return GetSceneNode(index, mainCharacterNumber);
+        return m_sceneNodeDic.TryGetValue((index, mainCharacterNumber), out SceneNode? node)
+            ? node
+            : throw new StoryLinkException(PATH.PATH_FILE_SCENENODE, link, index, mainCharacterNumber, Missing(index, mainCharacterNumber));
+    }
+
     /// <summary>The first node of the file with this index and track; false when the file is not read or lacks it.</summary>
     public bool TryGetSceneNode(int index, int mainCharacterNumber, [NotNullWhen(true)] out SceneNode? node)
     {

@@ -26,15 +26,16 @@ public sealed partial class SceneUIPanel
             m_tavok.SceneObject.SetActive(true);
             m_laoban.SceneObject.SetActive(false);
         }
-        m_sceneCharacterNodeTrans.SceneObject.Get<UiImage>()!.Sprite = LoadSprite(node.BackgroundImagePath);
+        m_sceneCharacterNodeTrans.SceneObject.Get<UiImage>()!.Sprite = StoryAssets.Picture(node.BackgroundImagePath, node, nameof(node.BackgroundImagePath));
 
         List<CharacterNode> lines = node.CharacterNodes;
         for (int i = 0; i < lines.Count; i++)
         {
             CharacterNode line = lines[i];
-            m_characterBQImage.Sprite = LoadSprite(line.CharacterBQPath);
+            m_characterBQImage.Sprite = StoryAssets.Picture(line.CharacterBQPath, node, nameof(line.CharacterBQPath), "line", i + 1);
             // the text keeps the previous line until this line's first character is shown
             stringBuilder.Clear();
+            StoryAssets.Sound(PATH.PATH_MUSIC_CODE, null, "the typing sound of the dialog lines");
             AudioSystem2D.PlayNormal(PATH.PATH_MUSIC_CODE, 1);
             string text = line.CharacterDialog ?? "";
             for (int k = 0; k < text.Length; k++)
@@ -69,14 +70,14 @@ public sealed partial class SceneUIPanel
             button.RemoveAllClickHandlers();
             Helper.FindChild<UiText>(button.Node, "Text").Value = b.BtnText ?? "";
             int index = j;
-            if (!string.IsNullOrEmpty(b.BtnMusicPath)) button.AddClickHandler(() => PlayButtonSound(choices, index));
+            if (!string.IsNullOrEmpty(b.BtnMusicPath)) button.AddClickHandler(() => PlayButtonSound(node, index));
             if (b.ExistPreIndex && Visited(b.PreIndex, node.MainCharacterNumber))
             {
                 // a condition that holds ends the set-up: later buttons stay hidden
-                button.AddClickHandler(() => GoToPreIndex(choices, index));
+                button.AddClickHandler(() => GoToPreIndex(node, index));
                 return;
             }
-            button.AddClickHandler(() => GoToChoice(choices, index));
+            button.AddClickHandler(() => GoToChoice(node, index));
         }
     }
 
@@ -87,21 +88,29 @@ public sealed partial class SceneUIPanel
         return false;
     }
 
-    private static void PlayButtonSound(List<ButtonNode> choices, int index) =>
-        AudioSystem2D.PlayNormal(choices[index].BtnMusicPath, 0);
-
-    private void GoToPreIndex(List<ButtonNode> choices, int index)
+    private static void PlayButtonSound(SceneCharacterNode node, int index)
     {
-        ButtonNode b = choices[index];
-        AudioSystem2D.PlayShot(b.BtnMusicPath);
-        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(b.ToIndex3, CurSceneNode!.MainCharacterNumber));
+        string path = node.ButtonNodes[index].BtnMusicPath;
+        StoryAssets.Sound(path, node, nameof(ButtonNode.BtnMusicPath), "choice", index + 1);
+        AudioSystem2D.PlayNormal(path, 0);
     }
 
-    private void GoToChoice(List<ButtonNode> choices, int index)
+    // the node is the one whose buttons these are; the track is that of the node shown at the click
+    private void GoToPreIndex(SceneCharacterNode node, int index)
     {
-        ButtonNode b = choices[index];
+        ButtonNode b = node.ButtonNodes[index];
+        StoryAssets.Sound(b.BtnMusicPath, node, nameof(b.BtnMusicPath), "choice", index + 1);
+        AudioSystem2D.PlayShot(b.BtnMusicPath);
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(b.ToIndex3, CurSceneNode!.MainCharacterNumber, StoryLink.Choice(node, index, b, "ToIndex3")));
+    }
+
+    private void GoToChoice(SceneCharacterNode node, int index)
+    {
+        ButtonNode b = node.ButtonNodes[index];
+        StoryAssets.Sound(b.BtnMusicPath, node, nameof(b.BtnMusicPath), "choice", index + 1);
         AudioSystem2D.PlayShot(b.BtnMusicPath);
         int target = b.ToIndex1;
+        string field = "ToIndex1";
         EngineLog log = Engine.Current.Log;
         if (b.ExistIndex2Random && b.ToIndex2Random != -1)
         {
@@ -110,6 +119,8 @@ public sealed partial class SceneUIPanel
             {
                 log.Info("概率大于50选择");
                 target = b.ToIndex2Random;
+                // the story file's name of the random target
+                field = "ToIndex1Random";
             }
             else
             {
@@ -120,6 +131,6 @@ public sealed partial class SceneUIPanel
         {
             log.Info("概率小于50选择");
         }
-        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(target, CurSceneNode!.MainCharacterNumber));
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(target, CurSceneNode!.MainCharacterNumber, StoryLink.Choice(node, index, b, field)));
     }
 }

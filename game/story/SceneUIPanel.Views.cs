@@ -15,11 +15,12 @@ public sealed partial class SceneUIPanel
         RequireTwoEntries(n);
         ShowOnly(m_sceneStartNodeTrans);
         Node view = m_sceneStartNodeTrans;
+        StoryAssets.Sound(n.MusicPath, n, nameof(n.MusicPath));
         AudioSystem2D.PlayNormal(n.MusicPath, 0);
         Node offer = FindNode(view, "Image-Ad");
         offer.SceneObject.SetActive(false);
-        Helper.FindChild<UiImage>(view, "Empty-Character1/Image-Character").Sprite = LoadSprite(n.SelectCharacterImagePaths[0]);
-        Helper.FindChild<UiImage>(view, "Empty-Character2/Image-Character").Sprite = LoadSprite(n.SelectCharacterImagePaths[1]);
+        Helper.FindChild<UiImage>(view, "Empty-Character1/Image-Character").Sprite = StoryAssets.Picture(n.SelectCharacterImagePaths[0], n, nameof(n.SelectCharacterImagePaths), "entry", 1);
+        Helper.FindChild<UiImage>(view, "Empty-Character2/Image-Character").Sprite = StoryAssets.Picture(n.SelectCharacterImagePaths[1], n, nameof(n.SelectCharacterImagePaths), "entry", 2);
         Helper.FindChild<UiText>(view, "Empty-Character1/Text-Dialog").Value = n.SelectCharacterDialogs[0] ?? "";
         Helper.FindChild<UiText>(view, "Empty-Character2/Text-Dialog").Value = n.SelectCharacterDialogs[1] ?? "";
         Helper.FindChild<UiText>(view, "Button1/Text").Value = n.SelectCharacterNames[0] ?? "";
@@ -27,9 +28,9 @@ public sealed partial class SceneUIPanel
 
         SetHandler(view, "Button1", () => offer.SceneObject.SetActive(true));
         SetHandler(view, "Button2", () => SetSceneNodeData(
-            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[1], n.SelectToMainCharacterNumbers[1])));
+            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[1], n.SelectToMainCharacterNumbers[1], StoryLink.Character(n, 1))));
         SetHandler(view, "Image-Ad/Button-Ok", () => RequestReward(() => SetSceneNodeData(
-            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[0], n.SelectToMainCharacterNumbers[0]))));
+            SceneNodeMgr.Instance.GetSceneNode(n.SelectToIndexs[0], n.SelectToMainCharacterNumbers[0], StoryLink.Character(n, 0)))));
         SetHandler(view, "Image-Ad/Button-Cancel", () => offer.SceneObject.SetActive(false));
     }
 
@@ -52,12 +53,13 @@ public sealed partial class SceneUIPanel
         var n = (SceneTimeNode)CurSceneNode!;
         ShowOnly(m_sceneTimeNodeTrans);
         Node view = m_sceneTimeNodeTrans;
+        StoryAssets.Sound(n.BackgroundMusicPath, n, nameof(n.BackgroundMusicPath));
         AudioSystem2D.PlayShot(n.BackgroundMusicPath);
         Helper.FindChild<UiText>(view, "Text-Dialog").Value = n.DialogText ?? "";
         SetHandler(view, "Button-Next", () =>
         {
             AdEmpty.Instance?.ADShowNative(false);
-            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(n.ToNextIndex, n.MainCharacterNumber));
+            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(n.ToNextIndex, n.MainCharacterNumber, StoryLink.Next(n)));
         });
     }
 
@@ -67,6 +69,7 @@ public sealed partial class SceneUIPanel
         AdEmpty.Instance?.ADShowNative(false);
         ShowOnly(m_sceneEndNodeTrans);
         Node view = m_sceneEndNodeTrans;
+        StoryAssets.Sound(n.MusicPath, n, nameof(n.MusicPath));
         AudioSystem2D.PlayNormal(n.MusicPath, 0);
         // the stop is meant for this ending's music only: a later play on channel 0 (the selection music
         // after a quick restart) is left alone
@@ -76,15 +79,15 @@ public sealed partial class SceneUIPanel
             if (AudioSystem2D.NormalPlayCount(0) == endingPlay) AudioSystem2D.StopNormal(0);
         }, false);
         Helper.FindChild<UiText>(view, "Text-Dialog").Value = n.EndDialog ?? "";
-        Helper.FindChild<UiImage>(view, "Image-Character").Sprite = LoadSprite(n.CharacterImagePath);
-        Helper.FindChild<UiImage>(view, "Image-Background").Sprite = LoadSprite(n.BackgroundImagePath);
+        Helper.FindChild<UiImage>(view, "Image-Character").Sprite = StoryAssets.Picture(n.CharacterImagePath, n, nameof(n.CharacterImagePath));
+        Helper.FindChild<UiImage>(view, "Image-Background").Sprite = StoryAssets.Picture(n.BackgroundImagePath, n, nameof(n.BackgroundImagePath));
 
         Node offer = FindNode(view, "Image-WatchAd");
         SetHandler(view, "Button-RestartGame", () =>
         {
             AdEmpty.Instance?.ADShowNative(false);
             if (LinkedList.Count > 0) LinkedList.Clear();
-            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(0, -1));
+            SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(0, -1, StoryLink.Restart(n)));
         });
         SetHandler(view, "Button-BacktoStart", () =>
         {
@@ -95,19 +98,19 @@ public sealed partial class SceneUIPanel
         SetHandler(view, "Image-WatchAd/Button-Cancel", () => offer.SceneObject.SetActive(false));
         SetHandler(view, "Image-WatchAd/Button-Ok", () =>
         {
-            RequestReward(GoBack);
+            RequestReward(() => GoBack(n));
             offer.SceneObject.SetActive(false);
         });
     }
 
     // runs when the reward arrives, on whatever the panel shows then
-    private void GoBack()
+    private void GoBack(SceneEndNode from)
     {
         if (LinkedList.Count < 3) return;
         LinkedList.RemoveLast();
         LinkedList.RemoveLast();
         SceneNode w = LinkedList.Last!.Value;
-        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(w.Index, w.MainCharacterNumber));
+        SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(w.Index, w.MainCharacterNumber, StoryLink.GoBack(from)));
     }
 
     private static void RequestReward(Action action)

@@ -135,7 +135,4 @@ public sealed partial class SceneUIPanel : UIPanel
         button.RemoveAllClickHandlers();
         button.AddClickHandler(handler);
     }
-
-    private static Sprite? LoadSprite(string? path) =>
-        string.IsNullOrEmpty(path) ? null : ResourceSystem.LoadAsset<Sprite>(path);
 }

@@ -14,6 +14,8 @@ namespace Kordu.Platform;
 ///
 /// Inward: <see cref="SendMessage"/> may be called from any thread; messages are delivered on the
 /// main thread in the next frame's input phase to the first active scene object of the given name.
+/// A receiver destroyed earlier in that frame (it, its object or one above it marked for destruction)
+/// gets no message, although it leaves the graph only at the frame's end.
 ///
 /// Failures: everything that goes wrong on the host's side of an outward call (no class, field or
 /// method by that name, an empty field or one of another type, a name matching several members, an
@@ -164,7 +166,8 @@ public sealed class HostBridge
         {
             foreach (Component c in receivers)
             {
-                if (c.IsDestroyed) continue;
+                // an earlier receiver may have destroyed this one: marked, it is gone already
+                if (c.IsDestroyed || c.m_destroyRequested) continue;
                 MethodInfo? m;
                 try
                 {
@@ -195,7 +198,8 @@ public sealed class HostBridge
                         $"Host message '{message.Method}' to {c}: calling its method failed: {e.GetType().Name}: {e.Message}", e),
                         $"Host message '{message.Method}' to {c}");
                 }
-                if (target.IsDestroyed) break;
+                // the same for the object, or one above it, destroyed by this receiver
+                if (target.IsDestroyed || SceneGraph.IsMarked(target)) break;
             }
         }
         finally

@@ -112,7 +112,7 @@ public sealed class StoryPanelTests
         g.Click(S + "/Button2");
         g.ClickChoice(1);
         Exception e = Assert.Single(g.T.Errors);
-        Assert.Equal("GetSceneNode() is error! index=99||mainCharacterNumber=0", e.Message);
+        Assert.EndsWith(". GetSceneNode() is error! index=99||mainCharacterNumber=0", e.Message, StringComparison.Ordinal);
         Assert.Equal((1, 0), g.Current);
         Assert.Equal(2, g.ShownChoices().Length);
         g.ClickChoice(0);
