@@ -78,4 +78,21 @@ public sealed class RecyclePoolPlacementTests
         // the children keep their size in the world too
         AssertNear(topOffset, again.Go.Node.Find("Top")!.Position - again.Go.Node.Position, what + ", child offset");
     }
+
+    [Fact]
+    public void Under_a_parent_that_flattens_an_axis_the_other_axes_keep_their_world_scale_and_none_becomes_infinite()
+    {
+        using var t = NewEngine(tileScale: "2,3,4");
+        RecycleObj obj = Get(null, Vector3.Zero);
+        RecyclePoolSystem.RecycleObjToPool(obj);
+        var flat = new SceneObject("Flat");
+        flat.Node.LocalScale = new Vector3(4, 0, 0.5f);
+
+        RecycleObj again = Get(flat.Node, new Vector3(1, 0, 1));
+
+        Assert.Same(obj, again);
+        // the flattened axis keeps the object's own scale: nothing on it could be kept in the world
+        AssertNear(new Vector3(0.5f, 3, 8), again.Go.Node.LocalScale, "local scale");
+        AssertNear(new Vector3(2, 0, 4), again.Go.Node.LossyScale, "world scale");
+    }
 }

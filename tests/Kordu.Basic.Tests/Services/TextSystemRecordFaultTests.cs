@@ -12,7 +12,7 @@ public sealed class TextSystemRecordFaultTests
 {
     /// <summary>A record that reads itself, as the story file does; it notes where the reader stood when it was handed over.</summary>
     [XmlRoot("Note")]
-    public sealed class Note : IXmlSerializable
+    public sealed class NoteRecord : IXmlSerializable
     {
         public string Text { get; private set; } = "";
         public string HandedAt { get; private set; } = "";
@@ -39,7 +39,7 @@ public sealed class TextSystemRecordFaultTests
 
     /// <summary>A self-reading record whose root lies in a namespace.</summary>
     [XmlRoot("Spaced", Namespace = "urn:kordu:test")]
-    public sealed class Spaced : IXmlSerializable
+    public sealed class SpacedRecord : IXmlSerializable
     {
         public XmlSchema? GetSchema() => null;
         public void ReadXml(XmlReader reader) => reader.Skip();
@@ -49,6 +49,7 @@ public sealed class TextSystemRecordFaultTests
     /// <summary>A record read by the serializer, with values in elements.</summary>
     public sealed class Stats
     {
+        [XmlAttribute] public int Grade { get; set; }
         public string Name { get; set; } = "";
         public int Level { get; set; }
         public Inner Inner { get; set; } = new();
@@ -101,6 +102,8 @@ public sealed class TextSystemRecordFaultTests
     {
         Assert.True((line, position) == (e.Line, e.Position), $"expected line {line}, position {position}: {e.Message}");
         Assert.StartsWith($"{e.SourcePath}, line {line}, position {position}: the document cannot be read as ", e.Message, StringComparison.Ordinal);
+        // a part that names nothing is left out, not said empty
+        Assert.DoesNotContain(": : ", e.Message, StringComparison.Ordinal);
         foreach (string detail in details) Assert.True(e.Message.Contains(detail, StringComparison.Ordinal), $"'{detail}' is not said: {e.Message}");
     }
 
@@ -110,10 +113,10 @@ public sealed class TextSystemRecordFaultTests
     public void A_self_reading_record_is_handed_the_reader_at_its_root_element_after_the_prolog()
     {
         using var t = NewEngine();
-        (Note? fromFile, Note? fromAsset) = ReadBoth<Note>(t,
+        (NoteRecord? fromFile, NoteRecord? fromAsset) = ReadBoth<NoteRecord>(t,
             "<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<!-- written by hand -->\n\n<Note Text=\"雪夜\"><Inner/></Note>\n<!-- after -->\n");
 
-        foreach (Note? note in new[] { fromFile, fromAsset })
+        foreach (NoteRecord? note in new[] { fromFile, fromAsset })
         {
             Assert.NotNull(note);
             Assert.Equal("Element Note", note.HandedAt);
@@ -124,12 +127,12 @@ public sealed class TextSystemRecordFaultTests
     public static TheoryData<string, string, int, int, string[]> WrongRoots => new()
     {
         // the record, the document, where the fault is, what the message says
-        { nameof(Note), "<?xml version=\"1.0\"?>\n<!-- a note -->\n  <Notes Text=\"x\"/>", 3, 4,
-            ["<Notes xmlns=''> was not expected", "The root element of Note is <Note> in no namespace."] },
-        { nameof(Note), "<Note xmlns=\"urn:other\"/>", 1, 2, ["<Note xmlns='urn:other'> was not expected"] },
+        { nameof(NoteRecord), "<?xml version=\"1.0\"?>\n<!-- a note -->\n  <Notes Text=\"x\"/>", 3, 4,
+            ["<Notes xmlns=''> was not expected", "The root element of NoteRecord is <Note> in no namespace."] },
+        { nameof(NoteRecord), "<Note xmlns=\"urn:other\"/>", 1, 2, ["<Note xmlns='urn:other'> was not expected"] },
         { nameof(Bare), "\n<Note/>", 2, 2, ["<Note xmlns=''> was not expected", "The root element of Bare is <Bare> in no namespace."] },
-        { nameof(Spaced), "<Spaced/>", 1, 2, ["<Spaced xmlns=''> was not expected", "in the namespace 'urn:kordu:test'"] },
-        { nameof(Spaced), "<x:Other xmlns:x=\"urn:kordu:test\"/>", 1, 2, ["<x:Other xmlns='urn:kordu:test'> was not expected"] },
+        { nameof(SpacedRecord), "<Spaced/>", 1, 2, ["<Spaced xmlns=''> was not expected", "in the namespace 'urn:kordu:test'"] },
+        { nameof(SpacedRecord), "<x:Other xmlns:x=\"urn:kordu:test\"/>", 1, 2, ["<x:Other xmlns='urn:kordu:test'> was not expected"] },
     };
 
     [Theory]
@@ -139,9 +142,9 @@ public sealed class TextSystemRecordFaultTests
         using var t = NewEngine();
         (XmlDocumentException fromFile, XmlDocumentException fromAsset) = record switch
         {
-            nameof(Note) => FailBoth<Note>(t, document),
+            nameof(NoteRecord) => FailBoth<NoteRecord>(t, document),
             nameof(Bare) => FailBoth<Bare>(t, document),
-            _ => FailBoth<Spaced>(t, document),
+            _ => FailBoth<SpacedRecord>(t, document),
         };
         AssertPlace(fromFile, line, position, details);
         AssertPlace(fromAsset, line, position, details);
@@ -152,8 +155,8 @@ public sealed class TextSystemRecordFaultTests
     {
         using var t = NewEngine();
         Assert.NotNull(ReadBoth<Bare>(t, "<Bare><Anything/></Bare>").FromFile);
-        Assert.NotNull(ReadBoth<Spaced>(t, "<Spaced xmlns=\"urn:kordu:test\"/>").FromAsset);
-        Assert.NotNull(ReadBoth<Spaced>(t, "<k:Spaced xmlns:k=\"urn:kordu:test\"/>").FromFile);
+        Assert.NotNull(ReadBoth<SpacedRecord>(t, "<Spaced xmlns=\"urn:kordu:test\"/>").FromAsset);
+        Assert.NotNull(ReadBoth<SpacedRecord>(t, "<k:Spaced xmlns:k=\"urn:kordu:test\"/>").FromFile);
     }
 
     [Theory]
@@ -165,9 +168,9 @@ public sealed class TextSystemRecordFaultTests
     public void A_root_marked_nil_gives_no_record_and_one_marked_not_nil_is_read(string nil, bool none)
     {
         using var t = NewEngine();
-        (Note? fromFile, Note? fromAsset) = ReadBoth<Note>(t, $"<?xml version=\"1.0\"?>\n<Note {Xsi} Text=\"a\" xsi:nil=\"{nil}\"><Child/></Note>");
+        (NoteRecord? fromFile, NoteRecord? fromAsset) = ReadBoth<NoteRecord>(t, $"<?xml version=\"1.0\"?>\n<Note {Xsi} Text=\"a\" xsi:nil=\"{nil}\"><Child/></Note>");
 
-        foreach (Note? note in new[] { fromFile, fromAsset })
+        foreach (NoteRecord? note in new[] { fromFile, fromAsset })
         {
             if (none)
             {
@@ -185,7 +188,7 @@ public sealed class TextSystemRecordFaultTests
     {
         using var t = NewEngine();
         (XmlDocumentException fromFile, XmlDocumentException fromAsset) =
-            FailBoth<Note>(t, $"<?xml version=\"1.0\"?>\n\n<Note {Xsi}\n  xsi:nil=\"maybe\"/>");
+            FailBoth<NoteRecord>(t, $"<?xml version=\"1.0\"?>\n\n<Note {Xsi}\n  xsi:nil=\"maybe\"/>");
         AssertPlace(fromFile, 4, 3, "the attribute 'xsi:nil' of <Note>", "'maybe'");
         AssertPlace(fromAsset, 4, 3, "the attribute 'xsi:nil' of <Note>");
     }
@@ -199,13 +202,13 @@ public sealed class TextSystemRecordFaultTests
         File.WriteAllText(full, $"<Note {Xsi} xsi:nil=\"true\"/>");
         int calls = 0;
 
-        TextSystem.ReadFromSteamingAssetsPath<Note>("note.xml", _ => calls++);
+        TextSystem.ReadFromSteamingAssetsPath<NoteRecord>("note.xml", _ => calls++);
         t.Step(frames: 3);
 
         Assert.Equal(0, calls);
         Exception e = Assert.Single(t.Errors);
         Assert.Contains("note.xml", e.Message, StringComparison.Ordinal);
-        Assert.Contains("holds no Note", e.Message, StringComparison.Ordinal);
+        Assert.Contains("holds no NoteRecord", e.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -215,7 +218,7 @@ public sealed class TextSystemRecordFaultTests
     public void What_follows_a_self_reading_record_s_root_must_be_well_formed(string document, int line, int position)
     {
         using var t = NewEngine();
-        (XmlDocumentException fromFile, XmlDocumentException fromAsset) = FailBoth<Note>(t, document);
+        (XmlDocumentException fromFile, XmlDocumentException fromAsset) = FailBoth<NoteRecord>(t, document);
         AssertPlace(fromFile, line, position);
         AssertPlace(fromAsset, line, position);
     }
@@ -231,6 +234,8 @@ public sealed class TextSystemRecordFaultTests
         { "in a list, followed on its line", "<Stats>\n  <Counts><int>1</int><int>2.5</int><int>3</int></Counts>\n</Stats>", 2, 24, "<int>" },
         { "the last in its list", "<Stats>\n  <Counts>\n    <int>1</int>\n    <int>x</int></Counts>\n</Stats>", 4, 6, "<int>" },
         { "a number too large", "<Stats>\n\n  <Level>99999999999</Level>\n</Stats>", 3, 4, "<Level>" },
+        // an attribute is named with its element
+        { "an attribute", "<Stats Name=\"x\"\n  Grade=\"high\">\n  <Level>1</Level>\n</Stats>", 2, 3, "the attribute 'Grade' of <Stats>" },
     };
 
     [Theory]
@@ -244,6 +249,32 @@ public sealed class TextSystemRecordFaultTests
             Assert.True((line, position) == (e.Line, e.Position), $"{what}: expected line {line}, position {position}: {e.Message}");
             Assert.Contains($"as Stats: {name}: ", e.Message, StringComparison.Ordinal);
             Assert.True(e.InnerException is InvalidOperationException, what);
+        }
+    }
+
+    [Theory]
+    [InlineData("<?xml version=\"1.0\"?>\n<!-- stats -->\n<Other><Level>1</Level></Other>", 3, 2, "as Stats: <Other xmlns=''> was not expected.")]
+    [InlineData("<Stats xmlns=\"urn:other\"/>", 1, 2, "as Stats: <Stats xmlns='urn:other'> was not expected.")]
+    public void A_record_read_by_the_serializer_under_a_wrong_root_is_refused_at_the_root_s_line(string document, int line, int position, string detail)
+    {
+        using var t = NewEngine();
+        (XmlDocumentException fromFile, XmlDocumentException fromAsset) = FailBoth<Stats>(t, document);
+        AssertPlace(fromFile, line, position, detail);
+        AssertPlace(fromAsset, line, position, detail);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<?xml version=\"1.0\"?>\n<!-- nothing more -->\n")]
+    public void A_document_without_a_root_is_refused_naming_no_element(string document)
+    {
+        using var t = NewEngine();
+        (XmlDocumentException fromFile, XmlDocumentException fromAsset) = FailBoth<Stats>(t, document);
+        foreach (XmlDocumentException e in new[] { fromFile, fromAsset })
+        {
+            string detail = e.Message[(e.Message.IndexOf("as Stats: ", StringComparison.Ordinal) + "as Stats: ".Length)..];
+            Assert.False(detail.StartsWith('<') || detail.StartsWith(':'), e.Message);
+            Assert.DoesNotContain(": : ", e.Message, StringComparison.Ordinal);
         }
     }
 
