@@ -79,20 +79,30 @@ public sealed class RecyclePoolPlacementTests
         AssertNear(topOffset, again.Go.Node.Find("Top")!.Position - again.Go.Node.Position, what + ", child offset");
     }
 
-    [Fact]
-    public void Under_a_parent_that_flattens_an_axis_the_other_axes_keep_their_world_scale_and_none_becomes_infinite()
+    public static TheoryData<string, Vector3, Vector3, Vector3> Flattening() => new()
+    {
+        // what, the parent's scale, then the object's local and world scale under it (the template is 2, 3, 4)
+        { "x", new Vector3(0, 2, 0.5f), new Vector3(2, 1.5f, 8), new Vector3(0, 3, 4) },
+        { "y", new Vector3(4, 0, 0.5f), new Vector3(0.5f, 3, 8), new Vector3(2, 0, 4) },
+        { "z", new Vector3(4, 2, 0), new Vector3(0.5f, 1.5f, 4), new Vector3(2, 3, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flattening))]
+    public void Under_a_parent_that_flattens_an_axis_the_other_axes_keep_their_world_scale_and_none_becomes_infinite(
+        string axis, Vector3 parentScale, Vector3 local, Vector3 world)
     {
         using var t = NewEngine(tileScale: "2,3,4");
         RecycleObj obj = Get(null, Vector3.Zero);
         RecyclePoolSystem.RecycleObjToPool(obj);
         var flat = new SceneObject("Flat");
-        flat.Node.LocalScale = new Vector3(4, 0, 0.5f);
+        flat.Node.LocalScale = parentScale;
 
         RecycleObj again = Get(flat.Node, new Vector3(1, 0, 1));
 
         Assert.Same(obj, again);
         // the flattened axis keeps the object's own scale: nothing on it could be kept in the world
-        AssertNear(new Vector3(0.5f, 3, 8), again.Go.Node.LocalScale, "local scale");
-        AssertNear(new Vector3(2, 0, 4), again.Go.Node.LossyScale, "world scale");
+        AssertNear(local, again.Go.Node.LocalScale, axis + " flattened, local scale");
+        AssertNear(world, again.Go.Node.LossyScale, axis + " flattened, world scale");
     }
 }
