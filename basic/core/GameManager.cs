@@ -26,6 +26,9 @@ public sealed class GameManager : Component
 
     private bool m_isAlive;
     private Dictionary<Type, ManagerBase>? m_managersDic;
+
+    // constructions of each manager class for this root object; a root object made later starts from none
+    internal readonly Dictionary<Type, int> m_newCount = new();
     private bool m_pause;
 
     /// <summary>Raised once, at the root object's first run, after manager discovery.</summary>
@@ -151,18 +154,23 @@ public sealed class GameManager : Component
 /// <summary>
 /// Base of the game layer's managers. Discovery creates one of each through its non-public
 /// constructor without arguments; the constructor subscribes the manager to the root object's events.
+/// A class is constructed once per root object: a second construction fails with "<c>FullName</c> new() is error!".
 /// </summary>
 public abstract class ManagerBase
 {
     private static readonly object m_lock = new();
-    private int m_newCount;
 
     protected ManagerBase()
     {
+        // the count belongs to the root object, so a new engine or a root object made after the first was
+        // destroyed constructs every class again
+        GameManager root = GameManager.Instance;
+        Type type = GetType();
         lock (m_lock)
         {
-            if (m_newCount > 0) throw new InvalidOperationException(GetType().FullName + " new() is error!");
-            m_newCount++;
+            root.m_newCount.TryGetValue(type, out int count);
+            if (count > 0) throw new InvalidOperationException(type.FullName + " new() is error!");
+            root.m_newCount[type] = count + 1;
         }
         GameManager.Instance.OnInit += InitData;
         GameManager.Instance.OnUpdate += UpdateData;

@@ -264,15 +264,30 @@ public static class RecyclePoolSystem
             Go.SetActive(true);
         }
 
-        /// <summary>Restarts the lifetime, moves the object under <paramref name="parent"/> to a world placement and activates it.</summary>
+        /// <summary>
+        /// Restarts the lifetime, moves the object under <paramref name="parent"/> keeping its size in the world, places
+        /// it at a world position and rotation and activates it.
+        /// </summary>
         public void Init(Node? parent, Vector3 worldPos, Quaternion qua)
         {
             LiveTimer = LiveTimeOf(Data);
-            Go.Node.SetParent(parent, keepWorld: true);
-            Go.Node.Position = worldPos;
-            Go.Node.Rotation = qua;
+            Node node = Go.Node;
+            // a move keeps the world position and rotation but not the scale: without this, an object handed out
+            // again under a parent of another scale would grow or shrink
+            Vector3 worldScale = node.LossyScale;
+            node.SetParent(parent, keepWorld: true);
+            if (parent is not null) node.LocalScale = ScaleUnder(parent.LossyScale, worldScale, node.LocalScale);
+            else node.LocalScale = worldScale;
+            node.Position = worldPos;
+            node.Rotation = qua;
             Go.SetActive(true);
         }
+
+        // the local scale that gives worldScale under a parent of parentScale; an axis the parent flattens keeps its own
+        private static Vector3 ScaleUnder(Vector3 parentScale, Vector3 worldScale, Vector3 local) => new(
+            parentScale.X == 0f ? local.X : worldScale.X / parentScale.X,
+            parentScale.Y == 0f ? local.Y : worldScale.Y / parentScale.Y,
+            parentScale.Z == 0f ? local.Z : worldScale.Z / parentScale.Z);
 
         /// <summary>One frame of scaled time off the lifetime; once it has run out the object goes back to its pool.</summary>
         public void Update()
