@@ -40,6 +40,9 @@ public sealed record WindowSettings
 
     /// <summary>The player's saved settings, kept up to date and saved as the window changes; none saves nothing.</summary>
     public PlayerSettings? Player { get; init; }
+
+    /// <summary>Where failures are told (standard error and the log file); none tells standard error only.</summary>
+    public CrashLog? CrashLog { get; init; }
 }
 
 /// <summary>The desktop found no display to open a window on.</summary>
@@ -77,8 +80,10 @@ public sealed class GameWindow : IDisposable
     private VolumeControl? m_volume;
     private bool m_open;
     private bool m_compacted;
-    private bool m_closeAsked;
+    private volatile bool m_closeAsked;
     private bool m_handCursor;
+    private bool m_windowLost;
+    private IntPtr m_display;
     private string? m_saveThisFrame;
     private int m_failures;
 
@@ -143,11 +148,26 @@ public sealed class GameWindow : IDisposable
             [typeof(GameScenes).Assembly, typeof(GameManager).Assembly, typeof(GameWindow).Assembly]));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (m_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // the window library crashes the process on a display it cannot open: open it first, and hold it, so the
+        // server does not reset between the last window's close and this one's opening
+        if (XWindowSystem.Applies)
+        {
+            m_display = XWindowSystem.Open();
+            if (m_display == IntPtr.Zero)
+                throw new NoDisplayException($"The X display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened: no server answers there, or it refuses this program.");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(m_settings.Width, m_settings.Height, Title);
-        if (!Raylib.IsWindowReady()) throw new NoDisplayException("The game's window could not be opened on this display.");
+        if (!Raylib.IsWindowReady())
+        {
+            XWindowSystem.Close(m_display);
+            m_display = IntPtr.Zero;
+            throw new NoDisplayException("The game's window could not be opened on this display.");
+        }
         m_open = true;
+        if (XWindowSystem.Applies)
+            XWindowSystem.Watch(XWindowSystem.GameWindowId(), TellWindowSystem, () => m_settings.Player?.Flush());
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         if (m_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -162,6 +182,8 @@ public sealed class GameWindow : IDisposable
             AudioDevice = m_settings.AudioDevice,
             RandomSeed = m_settings.RandomSeed,
         });
+        // the crash log tells standard error and its file; the window itself tells only what it adds
+        m_settings.CrashLog?.Attach(Engine);
         Engine.UnhandledError += OnUnhandledError;
         Action<float>? applyVolume = m_settings.AudioDevice is RaylibAudioDevice device ? v => device.Voices.MasterVolume = v : null;
         m_settings.Player?.Attach(Engine, applyVolume, m_settings.Width, m_settings.Height, m_settings.Fullscreen);
@@ -210,6 +232,11 @@ public sealed class GameWindow : IDisposable
             // the frame the game came up in carries the warm-up: the start-up time counts it
             if (GameUp && !cameUp) Stats.Add(ms);
             AfterFrame?.Invoke(this);
+            if (XWindowSystem.WindowLost)
+            {
+                m_windowLost = true;
+                break;
+            }
             if (lastFrame || Engine.App.QuitRequested) break;
             if (Raylib.WindowShouldClose() || m_closeAsked)
             {
@@ -223,7 +250,7 @@ public sealed class GameWindow : IDisposable
             last = now;
         }
         Finish();
-        bool failed = m_error is not null || (m_settings.Frames is not null && m_failures > 0);
+        bool failed = m_error is not null || m_windowLost || (m_settings.Frames is not null && m_failures > 0);
         return failed ? 1 : 0;
     }
 
@@ -342,7 +369,8 @@ public sealed class GameWindow : IDisposable
     private void OnUnhandledError(Exception e)
     {
         m_failures++;
-        if (!Engine.Log.OutputEnabled) Console.Error.WriteLine($"Unhandled error: {e}");
+        // with a crash log attached, it has told standard error (or the engine's own output has)
+        if (m_settings.CrashLog is null && !Engine.Log.OutputEnabled) Console.Error.WriteLine($"Unhandled error: {e}");
         // content that cannot be read, at any time, and any failure before the title is up stop the game
         if (!GameUp || IsUnreadableContent(e)) ShowError(e, printed: true);
     }
@@ -357,9 +385,19 @@ public sealed class GameWindow : IDisposable
     private void ShowError(Exception e, bool printed = false)
     {
         if (m_error is not null) return;
-        if (!printed) Console.Error.WriteLine($"The game cannot go on: {e}");
+        if (!printed)
+        {
+            if (m_settings.CrashLog is { } crash) crash.Report(e, "The game cannot go on");
+            else Console.Error.WriteLine($"The game cannot go on: {e}");
+        }
         Focus?.Hide();
         m_error = new ErrorScreen(m_text ?? new TextPainter(m_font ?? FontAtlas.BuiltIn(), null), e.Message);
+    }
+
+    private void TellWindowSystem(string line)
+    {
+        if (m_settings.CrashLog is { } crash) crash.Note("X window system", line);
+        else Console.Error.WriteLine(line);
     }
 
     /// <summary>The screenshots folder, beside the persistent folder.</summary>
@@ -414,6 +452,9 @@ public sealed class GameWindow : IDisposable
         // the library keeps the fullscreen flag and the size to go back to across windows of one process
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
+        XWindowSystem.Unwatch();
+        XWindowSystem.Close(m_display);
+        m_display = IntPtr.Zero;
         Engine?.Dispose();
     }
 }
