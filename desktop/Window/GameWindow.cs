@@ -68,6 +68,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowSettings m_settings;
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly List<Task> m_saving = new();
+    private readonly List<(Task Saving, string File)> m_shots = new();
     private TextureCache? m_textures;
     private FontAtlas? m_font, m_largeFont;
     private TextPainter? m_text;
@@ -78,6 +79,7 @@ public sealed class GameWindow : IDisposable
     private PictureScaleFollower? m_pictureScale;
     private ErrorScreen? m_error;
     private VolumeControl? m_volume;
+    private ScreenshotNotice? m_notice;
     private bool m_open;
     private bool m_compacted;
     private volatile bool m_closeAsked;
@@ -118,6 +120,12 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Why quick taps are read from the per-frame state only; none when the mouse hook is in place.</summary>
     public string? HookProblem { get; private set; }
+
+    /// <summary>Why F12 also reaches the graphics library's own capture; none when the key filter is in place.</summary>
+    public string? KeyFilterProblem { get; private set; }
+
+    /// <summary>What became of the last F12 screenshot, shown for a moment.</summary>
+    public ScreenshotNotice? Notice => m_notice;
 
     /// <summary>Raised every frame after the input was read and before the engine steps: bots and tests act here.</summary>
     public event Action<GameWindow>? BeforeStep;
@@ -172,6 +180,7 @@ public sealed class GameWindow : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         if (m_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         HookProblem = GlfwMouseHook.Install();
+        KeyFilterProblem = ScreenshotKey.Install();
 
         Engine = new Engine(new EngineOptions
         {
@@ -202,6 +211,7 @@ public sealed class GameWindow : IDisposable
         m_renderer = new Renderer(Engine, m_textures, m_text);
         m_overlays = new OverlayPainter(m_text);
         m_volume = new VolumeControl(m_text);
+        m_notice = new ScreenshotNotice(m_text);
         m_input = new InputPump(Engine, Focus, m_overlays);
         if (m_error is not null) return;
         try
@@ -283,6 +293,7 @@ public sealed class GameWindow : IDisposable
             if (Focus.Active) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);
         }
+        if (m_shots.Count > 0) ShotsDone();
         // characters that texts met for the first time last frame, and a new scale of the window
         m_text!.BakeWanted();
         m_text.Fit(box.Scale);
@@ -293,7 +304,9 @@ public sealed class GameWindow : IDisposable
         else Raylib.ClearBackground(Color.Black);
         if (m_settings.Player is { } player) m_volume!.Draw(player, box, m_clock.Elapsed.TotalSeconds);
         if (saveAs is not null && (GameUp || m_error is not null)) m_saving.Add(Screenshot.Save(saveAs));
-        if (m_input.ScreenshotAsked) m_saving.Add(Screenshot.Save(Screenshot.NewFileIn(ScreenshotFolder())));
+        // taken before the notice is drawn: a screenshot never shows the notice of the one before
+        if (m_input.ScreenshotAsked) TakeScreenshot();
+        m_notice!.Draw(box, m_clock.Elapsed.TotalSeconds);
         if (m_saveThisFrame is not null)
         {
             m_saving.Add(Screenshot.Save(m_saveThisFrame));
@@ -400,11 +413,49 @@ public sealed class GameWindow : IDisposable
         else Console.Error.WriteLine(line);
     }
 
-    /// <summary>The screenshots folder, beside the persistent folder.</summary>
-    public string ScreenshotFolder()
+    /// <summary>The screenshots folder, inside the persistent folder (made when the first screenshot is saved).</summary>
+    public string ScreenshotFolder() => Path.Combine(m_persistentRoot ??= PersistentRootPath(), ScreenshotsFolderName);
+
+    /// <summary>The name of the screenshots folder in the persistent folder.</summary>
+    public const string ScreenshotsFolderName = "screenshots";
+
+    private string? m_persistentRoot;
+
+    // the persistent folder's path without making it: the screenshot makes the folders it needs, and says so when it cannot
+    private string PersistentRootPath() =>
+        Path.GetFullPath(m_settings.PersistentRoot ?? AppPaths.DefaultPersistentRoot());
+
+    // F12: saved in the background; whether it worked is said once it is done
+    private void TakeScreenshot()
     {
-        string persistent = Path.TrimEndingDirectorySeparator(Engine.App.PersistentRoot);
-        return Path.Combine(Path.GetDirectoryName(persistent) ?? persistent, "screenshots");
+        string file = ScreenshotsFolderName;
+        try
+        {
+            file = Screenshot.NewFileIn(ScreenshotFolder());
+            m_shots.Add((Screenshot.Save(file), file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotFailed(file, e);
+        }
+    }
+
+    private void ShotsDone()
+    {
+        for (int i = m_shots.Count - 1; i >= 0; i--)
+        {
+            (Task saving, string file) = m_shots[i];
+            if (!saving.IsCompleted) continue;
+            m_shots.RemoveAt(i);
+            if (saving.Exception is { } failed) ScreenshotFailed(file, failed.GetBaseException());
+            else m_notice!.Saved(file, m_clock.Elapsed.TotalSeconds);
+        }
+    }
+
+    private void ScreenshotFailed(string file, Exception e)
+    {
+        Console.Error.WriteLine($"The screenshot '{file}' cannot be saved ({e.Message}); the game goes on.");
+        m_notice?.NotSaved(e.Message, m_clock.Elapsed.TotalSeconds);
     }
 
     // without a display that waits for its refresh, frames would follow each other as fast as they are made
@@ -430,6 +481,18 @@ public sealed class GameWindow : IDisposable
             foreach (Exception inner in e.InnerExceptions) Console.Error.WriteLine(inner.Message);
         }
         m_saving.Clear();
+        foreach ((Task saving, string shot) in m_shots)
+        {
+            try
+            {
+                saving.Wait();
+            }
+            catch (AggregateException e)
+            {
+                Console.Error.WriteLine($"The screenshot '{shot}' cannot be saved ({e.GetBaseException().Message}).");
+            }
+        }
+        m_shots.Clear();
         if (m_settings.StatsFile is string file)
         {
             long peak = Process.GetCurrentProcess().PeakWorkingSet64;
@@ -449,6 +512,7 @@ public sealed class GameWindow : IDisposable
         m_font?.Dispose();
         m_largeFont?.Dispose();
         GlfwMouseHook.Uninstall();
+        ScreenshotKey.Uninstall();
         // the library keeps the fullscreen flag and the size to go back to across windows of one process
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();

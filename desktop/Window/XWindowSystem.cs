@@ -69,23 +69,8 @@ public static unsafe class XWindowSystem
     public static ulong GameWindowId()
     {
         void* libraryWindow = Raylib_cs.Raylib.GetWindowHandle();
-        if (!OperatingSystem.IsLinux() || libraryWindow is null) return 0;
-        try
-        {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out IntPtr library)) return 0;
-            IntPtr exported = NativeLibrary.GetExport(library, "InitWindow");
-            DlInfo info;
-            if (dladdr(exported, &info) == 0 || info.FileName == IntPtr.Zero) return 0;
-            ulong[] at = ElfSymbols.Find(Marshal.PtrToStringUTF8(info.FileName)!, "InitWindow", "glfwGetX11Window");
-            // the table must agree with the loaded library about an exported function, or it is another file
-            if (at[0] == 0 || (nint)at[0] != exported - info.Base || at[1] == 0) return 0;
-            var getWindow = (delegate* unmanaged<void*, nuint>)(info.Base + (nint)at[1]);
-            return getWindow(libraryWindow);
-        }
-        catch (Exception e) when (e is IOException or FormatException or EntryPointNotFoundException or DllNotFoundException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
+        if (libraryWindow is null || LibrarySymbols.Find(out _, "glfwGetX11Window") is not [var at] || at == IntPtr.Zero) return 0;
+        return ((delegate* unmanaged<void*, nuint>)at)(libraryWindow);
     }
 
     /// <summary>
@@ -210,16 +195,6 @@ public static unsafe class XWindowSystem
         public byte MinorCode;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName;
-        public IntPtr Base;
-        public IntPtr SymbolName;
-        public IntPtr SymbolAddress;
-    }
-
-    [DllImport("libc.so.6")] private static extern int dladdr(IntPtr address, DlInfo* info);
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
