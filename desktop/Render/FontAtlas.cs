@@ -170,6 +170,17 @@ public sealed class FontAtlas : IGlyphAdvances, IDisposable
     // a bake that fails leaves the atlas as it was, at its old size
     private unsafe void Bake(int bakeSize)
     {
+        if (m_baked.Count == 0)
+        {
+            // none of the characters asked for is in the font: an atlas that draws their boxes
+            if (m_texture.Id != 0) Raylib.UnloadTexture(m_texture);
+            m_texture = default;
+            m_glyphs = [];
+            BakeSize = bakeSize;
+            BuildMap();
+            Generation++;
+            return;
+        }
         GlyphSheet sheet = GlyphSheet.Bake(m_fileData!, bakeSize, m_baked.Order().ToArray());
         Texture2D texture;
         fixed (byte* pixels = sheet.Pixels)

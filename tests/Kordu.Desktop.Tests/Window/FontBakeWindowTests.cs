@@ -15,10 +15,17 @@ public sealed class FontBakeWindowTests : IDisposable
 
     private static void AssertHoldsAll(FontAtlas atlas, IEnumerable<int> wanted, FontCoverage coverage, string what)
     {
-        foreach (int cp in wanted)
-            if (coverage.Covers(cp)) Assert.True(atlas.Has(cp), $"{what}: U+{cp:X4} is not in the atlas");
-        (int w, int h) = atlas.TextureSize;
         BakedGlyph[] glyphs = atlas.Glyphs.ToArray();
+        var byCodePoint = glyphs.ToDictionary(g => g.CodePoint);
+        foreach (int cp in wanted)
+        {
+            if (!coverage.Covers(cp)) continue;
+            Assert.True(atlas.Has(cp), $"{what}: U+{cp:X4} is not in the atlas");
+            // a glyph without pixels is a dropped one, unless it is a space
+            GlyphBox box = byCodePoint[cp].Box;
+            Assert.True(char.IsWhiteSpace((char)cp) || (box.Width > 0 && box.Height > 0), $"{what}: U+{cp:X4} has no pixels in the atlas");
+        }
+        (int w, int h) = atlas.TextureSize;
         GlyphPackerTests.AssertPacked(w, h, GlyphSheet.Padding, glyphs.Select(g => g.Box).ToArray(),
             glyphs.Select(g => (g.Box.Width, g.Box.Height)).ToArray(), what);
     }
@@ -89,6 +96,10 @@ public sealed class FontBakeWindowTests : IDisposable
             Assert.True(atlas.Resize(size + 7));
             AssertHoldsAll(atlas, wanted, coverage, $"{(large ? "large" : "main")} atlas at {size + 7} px");
         }
+        // a title of characters the font lacks gives an atlas of none, which draws boxes, not a failure
+        using var none = new FontAtlas(font, ".ttf", coverage, 60, [0xE000, 0x1F600]);
+        Assert.Equal(0, none.GlyphCount);
+        Assert.False(none.Has(0xE000));
     }
 
     public void Dispose() => m_folder.Dispose();
