@@ -6,7 +6,8 @@ namespace Kordu.Desktop;
 /// <summary>
 /// The game in its window: the crash log, the sound device, the desktop host and, with --autoplay, the bot,
 /// joined to the window's loop. Exit codes: 0 when the window is closed or the game quits (with --autoplay:
-/// an ending reached), 1 for a failure or an autoplay run without an ending, 2 when no window can open.
+/// an ending reached), 1 for a failure or an autoplay run without an ending, 2 when no window can open,
+/// 128 and the signal's number when a signal ended the run (143 for SIGTERM).
 /// </summary>
 public static class WindowRun
 {
@@ -38,6 +39,7 @@ public static class WindowRun
             StatsFile = options.StatsFile,
             AudioDevice = RaylibAudioDevice.Open(Console.Error),
             RandomSeed = seed,
+            CrashLog = crash,
         });
         try
         {
@@ -49,8 +51,8 @@ public static class WindowRun
             return NoDisplay.ExitCode;
         }
         Engine engine = window.Engine;
-        crash.Attach(engine);
         LogMirror.ShowStoryAssetErrors(engine, Console.Error, crash);
+        using var signals = EndSignals.Watch(crash, window.RequestClose);
         if (options.Log) LogMirror.Attach(engine, Console.Out);
         DesktopHostActivity host = DesktopHostActivity.Install(engine, options.AdPlatform, options.AdReward);
         window.Host = host;
@@ -66,6 +68,7 @@ public static class WindowRun
             };
         }
         int code = window.Run();
+        if (signals.Received is not null) return signals.ExitCode;
         if (bot is null) return code;
         string replay = $"(--seed {seed.ToString(CultureInfo.InvariantCulture)})";
         if (failures == 0 && bot.ReachedEnding)

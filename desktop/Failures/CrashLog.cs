@@ -55,16 +55,33 @@ public sealed class CrashLog
             Report(e.ExceptionObject as Exception ?? new InvalidOperationException($"A failure of no exception type: {e.ExceptionObject}"),
                 "Unhandled error of the process");
 
+    /// <summary>Writes a failure that is no exception (the window system's) to standard error and to the day's log file.</summary>
+    public void Note(string where, string message)
+    {
+        ArgumentNullException.ThrowIfNull(where);
+        ArgumentNullException.ThrowIfNull(message);
+        Write(where, message, $"{where}: {message}");
+    }
+
     /// <summary>Writes <paramref name="error"/> with its stack trace to standard error (unless told not to) and to the day's log file.</summary>
     public void Report(Exception error, string where, bool toErrors = true)
     {
         ArgumentNullException.ThrowIfNull(error);
         ArgumentNullException.ThrowIfNull(where);
+        Write(where, error.ToString(), toErrors ? $"{where}: {error}" : null);
+    }
+
+    private void Write(string where, string body, string? toErrors)
+    {
         DateTime now = m_now();
-        string entry = $"[{now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}] {where}{Environment.NewLine}{error}{Environment.NewLine}";
+        string entry = $"[{now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)}] {where}{Environment.NewLine}{body}{Environment.NewLine}";
         lock (m_lock)
         {
-            if (toErrors) m_errors.WriteLine($"{where}: {error}");
+            if (toErrors is not null)
+            {
+                m_errors.WriteLine(toErrors);
+                m_errors.Flush();
+            }
             string file = FileFor(now);
             try
             {

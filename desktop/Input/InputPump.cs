@@ -82,6 +82,8 @@ public sealed class InputPump
             m_engine.Input.QueuePointer(action, point.X, point.Y);
         }
 
+        // F12 is kept from the library by the screenshot key's filter, which counts it instead
+        ScreenshotAsked = ScreenshotKey.TakePress();
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {

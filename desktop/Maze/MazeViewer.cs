@@ -35,6 +35,8 @@ public static class MazeViewer
             return NoDisplay.ExitCode;
         }
         Raylib.SetExitKey(KeyboardKey.Escape);
+        // F12 would make the library save a picture of its own into the working folder
+        ScreenshotKey.Install();
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         using var engine = new Engine(new EngineOptions
         {
@@ -60,6 +62,7 @@ public static class MazeViewer
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Console.Error.WriteLine($"The maze cannot be built: {e}");
+            ScreenshotKey.Uninstall();
             Raylib.CloseWindow();
             return 1;
         }
@@ -108,6 +111,7 @@ public static class MazeViewer
             failures++;
         }
         renderer.Dispose();
+        ScreenshotKey.Uninstall();
         Raylib.CloseWindow();
         return failures == 0 ? 0 : 1;
     }

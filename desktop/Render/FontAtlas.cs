@@ -9,9 +9,10 @@ namespace Kordu.Desktop;
 /// for are baked (the whole font holds tens of thousands); a map from character to glyph, an array for
 /// the basic plane, replaces the font library's scan over every glyph. A character the font has but the
 /// atlas lacks (a text made at run time) is baked in with the next <see cref="Rebake"/>; one the font
-/// lacks is drawn as a replacement box, so nothing goes missing silently.
+/// lacks is drawn as a replacement box, so nothing goes missing silently. The atlas is packed by our own
+/// <see cref="GlyphSheet"/>, sized from the glyphs, so every glyph asked for fits at every size.
 /// </summary>
-public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
+public sealed class FontAtlas : IGlyphAdvances, IDisposable
 {
     /// <summary>The asset path of the bundled font.</summary>
     public const string FontPath = "Fonts/WenQuanYiMicroHei";
@@ -23,10 +24,12 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
     private readonly byte[]? m_fileData;
     private readonly string m_fileType = ".ttf";
     private readonly FontCoverage? m_coverage;
-    private readonly bool m_ownsFont;
+    private readonly bool m_ownsTexture;
     private readonly HashSet<int> m_baked = new();
     private readonly HashSet<int> m_wanted = new();
-    private Font m_font;
+    private Texture2D m_texture;
+    private BakedGlyph[] m_glyphs = [];
+    private int m_padding;
     private int[] m_bmp = new int[0x10000];
     private readonly Dictionary<int, int> m_beyondBmp = new();
 
@@ -36,17 +39,25 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         m_fileData = fileData;
         m_fileType = fileType;
         m_coverage = coverage;
-        m_ownsFont = true;
-        BakeSize = bakeSize;
+        m_ownsTexture = true;
         foreach (int cp in codePoints)
             if (coverage.Covers(cp)) m_baked.Add(cp);
-        Bake();
+        Bake(bakeSize);
     }
 
-    private FontAtlas(Font font)
+    private unsafe FontAtlas(Font font)
     {
-        m_font = font;
+        m_texture = font.Texture;
         BakeSize = font.BaseSize;
+        m_padding = font.GlyphPadding;
+        // without a window the library has no font of its own: an empty atlas that draws nothing
+        m_glyphs = new BakedGlyph[font.Glyphs is null || font.Recs is null ? 0 : font.GlyphCount];
+        for (int i = 0; i < m_glyphs.Length; i++)
+        {
+            GlyphInfo g = font.Glyphs[i];
+            Rectangle r = font.Recs[i];
+            m_glyphs[i] = new BakedGlyph(g.Value, new GlyphBox((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), g.OffsetX, g.OffsetY, g.AdvanceX);
+        }
         BuildMap();
     }
 
@@ -60,7 +71,13 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
     public int Generation { get; private set; }
 
     /// <summary>How many glyphs the atlas holds.</summary>
-    public int GlyphCount => m_font.GlyphCount;
+    public int GlyphCount => m_glyphs.Length;
+
+    /// <summary>The atlas texture's size in pixels.</summary>
+    public (int Width, int Height) TextureSize => (m_texture.Width, m_texture.Height);
+
+    /// <summary>The baked glyphs, in the order of their characters.</summary>
+    public IReadOnlyList<BakedGlyph> Glyphs => m_glyphs;
 
     /// <summary>True when characters wait for <see cref="Rebake"/>.</summary>
     public bool HasWanted => m_wanted.Count > 0;
@@ -72,9 +89,9 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         int i = IndexOf(codePoint);
         if (i >= 0)
         {
-            GlyphInfo g = m_font.Glyphs[i];
-            float advance = g.AdvanceX != 0 ? g.AdvanceX : m_font.Recs[i].Width;
-            return advance / m_font.BaseSize;
+            BakedGlyph g = m_glyphs[i];
+            float advance = g.AdvanceX != 0 ? g.AdvanceX : g.Box.Width;
+            return advance / (float)BakeSize;
         }
         if (codePoint is ' ' or '\t') return 0.3f;
         if (!Bakeable(codePoint)) return BoxAdvance;
@@ -93,15 +110,15 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
             else m_wanted.Add(codePoint);
             return false;
         }
-        GlyphInfo g = m_font.Glyphs[i];
-        Rectangle rec = m_font.Recs[i];
+        BakedGlyph g = m_glyphs[i];
+        GlyphBox rec = g.Box;
         if (rec.Width <= 0 || rec.Height <= 0) return true;
-        float scale = size / m_font.BaseSize;
-        float pad = m_font.GlyphPadding;
+        float scale = size / BakeSize;
+        float pad = m_padding;
         var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         var dst = new Rectangle(x + (g.OffsetX - pad) * scale, y + LineInset * size + (g.OffsetY - pad) * scale,
             (rec.Width + 2 * pad) * scale, (rec.Height + 2 * pad) * scale);
-        Raylib.DrawTexturePro(m_font.Texture, src, dst, Vector2.Zero, 0f, tint);
+        Raylib.DrawTexturePro(m_texture, src, dst, Vector2.Zero, 0f, tint);
         return true;
     }
 
@@ -111,8 +128,7 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         if (m_wanted.Count == 0 || m_fileData is null) return false;
         foreach (int cp in m_wanted) m_baked.Add(cp);
         m_wanted.Clear();
-        Raylib.UnloadFont(m_font);
-        Bake();
+        Bake(BakeSize);
         return true;
     }
 
@@ -120,18 +136,17 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
     public bool Resize(int bakeSize)
     {
         if (bakeSize == BakeSize || m_fileData is null) return false;
-        BakeSize = bakeSize;
         foreach (int cp in m_wanted) m_baked.Add(cp);
         m_wanted.Clear();
-        Raylib.UnloadFont(m_font);
-        Bake();
+        Bake(bakeSize);
         return true;
     }
 
     public void Dispose()
     {
-        if (m_ownsFont && m_font.GlyphCount > 0) Raylib.UnloadFont(m_font);
-        m_font = default;
+        if (m_ownsTexture && m_texture.Id != 0) Raylib.UnloadTexture(m_texture);
+        m_texture = default;
+        m_glyphs = [];
     }
 
     // a character the font itself lacks: the box tells the reader that something is there
@@ -152,15 +167,38 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
         return m_beyondBmp.TryGetValue(codePoint, out int i) ? i : -1;
     }
 
-    private void Bake()
+    // a bake that fails leaves the atlas as it was, at its old size
+    private unsafe void Bake(int bakeSize)
     {
-        int[] cps = m_baked.Order().ToArray();
-        m_font = Raylib.LoadFontFromMemory(m_fileType, m_fileData!, BakeSize, cps, cps.Length);
-        if (m_font.GlyphCount == 0 || m_font.Texture.Id == 0)
-            throw new InvalidOperationException($"{FontPath}{m_fileType}: the font could not be baked at {BakeSize} px.");
+        if (m_baked.Count == 0)
+        {
+            // none of the characters asked for is in the font: an atlas that draws their boxes
+            if (m_texture.Id != 0) Raylib.UnloadTexture(m_texture);
+            m_texture = default;
+            m_glyphs = [];
+            BakeSize = bakeSize;
+            BuildMap();
+            Generation++;
+            return;
+        }
+        GlyphSheet sheet = GlyphSheet.Bake(m_fileData!, bakeSize, m_baked.Order().ToArray());
+        Texture2D texture;
+        fixed (byte* pixels = sheet.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = sheet.Width, Height = sheet.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+            throw new InvalidOperationException($"{FontPath}{m_fileType}: the font's atlas of {sheet.Width} x {sheet.Height} pixels could not be made at {bakeSize} px.");
         // baked near the size it is drawn at (the window's scale), bilinear filtering is enough: no mipmaps,
         // whose first generation costs a software GPU a sixth of a second
-        Raylib.SetTextureFilter(m_font.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // the old atlas goes only once the new one is there
+        if (m_texture.Id != 0) Raylib.UnloadTexture(m_texture);
+        m_texture = texture;
+        m_glyphs = sheet.Glyphs.ToArray();
+        m_padding = GlyphSheet.Padding;
+        BakeSize = bakeSize;
         BuildMap();
         Generation++;
     }
@@ -169,9 +207,9 @@ public sealed unsafe class FontAtlas : IGlyphAdvances, IDisposable
     {
         Array.Clear(m_bmp);
         m_beyondBmp.Clear();
-        for (int i = 0; i < m_font.GlyphCount; i++)
+        for (int i = 0; i < m_glyphs.Length; i++)
         {
-            int cp = m_font.Glyphs[i].Value;
+            int cp = m_glyphs[i].CodePoint;
             // stored one up, so that the cleared array means "none"
             if ((uint)cp < 0x10000u) m_bmp[cp] = i + 1;
             else m_beyondBmp[cp] = i;

@@ -40,6 +40,9 @@ public sealed record WindowSettings
 
     /// <summary>The player's saved settings, kept up to date and saved as the window changes; none saves nothing.</summary>
     public PlayerSettings? Player { get; init; }
+
+    /// <summary>Where failures are told (standard error and the log file); none tells standard error only.</summary>
+    public CrashLog? CrashLog { get; init; }
 }
 
 /// <summary>The desktop found no display to open a window on.</summary>
@@ -65,6 +68,7 @@ public sealed class GameWindow : IDisposable
     private readonly WindowSettings m_settings;
     private readonly Stopwatch m_clock = Stopwatch.StartNew();
     private readonly List<Task> m_saving = new();
+    private readonly List<(Task Saving, string File)> m_shots = new();
     private TextureCache? m_textures;
     private FontAtlas? m_font, m_largeFont;
     private TextPainter? m_text;
@@ -75,10 +79,13 @@ public sealed class GameWindow : IDisposable
     private PictureScaleFollower? m_pictureScale;
     private ErrorScreen? m_error;
     private VolumeControl? m_volume;
+    private ScreenshotNotice? m_notice;
     private bool m_open;
     private bool m_compacted;
-    private bool m_closeAsked;
+    private volatile bool m_closeAsked;
     private bool m_handCursor;
+    private bool m_windowLost;
+    private IntPtr m_display;
     private string? m_saveThisFrame;
     private int m_failures;
 
@@ -114,6 +121,12 @@ public sealed class GameWindow : IDisposable
     /// <summary>Why quick taps are read from the per-frame state only; none when the mouse hook is in place.</summary>
     public string? HookProblem { get; private set; }
 
+    /// <summary>Why F12 also reaches the graphics library's own capture; none when the key filter is in place.</summary>
+    public string? KeyFilterProblem { get; private set; }
+
+    /// <summary>What became of the last F12 screenshot, shown for a moment.</summary>
+    public ScreenshotNotice? Notice => m_notice;
+
     /// <summary>Raised every frame after the input was read and before the engine steps: bots and tests act here.</summary>
     public event Action<GameWindow>? BeforeStep;
 
@@ -143,15 +156,31 @@ public sealed class GameWindow : IDisposable
             [typeof(GameScenes).Assembly, typeof(GameManager).Assembly, typeof(GameWindow).Assembly]));
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (m_settings.VSync) flags |= ConfigFlags.VSyncHint;
+        // the window library crashes the process on a display it cannot open: open it first, and hold it, so the
+        // server does not reset between the last window's close and this one's opening
+        if (XWindowSystem.Applies)
+        {
+            m_display = XWindowSystem.Open();
+            if (m_display == IntPtr.Zero)
+                throw new NoDisplayException($"The X display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be opened: no server answers there, or it refuses this program.");
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(m_settings.Width, m_settings.Height, Title);
-        if (!Raylib.IsWindowReady()) throw new NoDisplayException("The game's window could not be opened on this display.");
+        if (!Raylib.IsWindowReady())
+        {
+            XWindowSystem.Close(m_display);
+            m_display = IntPtr.Zero;
+            throw new NoDisplayException("The game's window could not be opened on this display.");
+        }
         m_open = true;
+        if (XWindowSystem.Applies)
+            XWindowSystem.Watch(XWindowSystem.GameWindowId(), TellWindowSystem, () => m_settings.Player?.Flush());
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         if (m_settings.Fullscreen) Raylib.ToggleBorderlessWindowed();
         HookProblem = GlfwMouseHook.Install();
+        KeyFilterProblem = ScreenshotKey.Install();
 
         Engine = new Engine(new EngineOptions
         {
@@ -162,6 +191,8 @@ public sealed class GameWindow : IDisposable
             AudioDevice = m_settings.AudioDevice,
             RandomSeed = m_settings.RandomSeed,
         });
+        // the crash log tells standard error and its file; the window itself tells only what it adds
+        m_settings.CrashLog?.Attach(Engine);
         Engine.UnhandledError += OnUnhandledError;
         Action<float>? applyVolume = m_settings.AudioDevice is RaylibAudioDevice device ? v => device.Voices.MasterVolume = v : null;
         m_settings.Player?.Attach(Engine, applyVolume, m_settings.Width, m_settings.Height, m_settings.Fullscreen);
@@ -180,6 +211,7 @@ public sealed class GameWindow : IDisposable
         m_renderer = new Renderer(Engine, m_textures, m_text);
         m_overlays = new OverlayPainter(m_text);
         m_volume = new VolumeControl(m_text);
+        m_notice = new ScreenshotNotice(m_text);
         m_input = new InputPump(Engine, Focus, m_overlays);
         if (m_error is not null) return;
         try
@@ -210,6 +242,11 @@ public sealed class GameWindow : IDisposable
             // the frame the game came up in carries the warm-up: the start-up time counts it
             if (GameUp && !cameUp) Stats.Add(ms);
             AfterFrame?.Invoke(this);
+            if (XWindowSystem.WindowLost)
+            {
+                m_windowLost = true;
+                break;
+            }
             if (lastFrame || Engine.App.QuitRequested) break;
             if (Raylib.WindowShouldClose() || m_closeAsked)
             {
@@ -223,7 +260,7 @@ public sealed class GameWindow : IDisposable
             last = now;
         }
         Finish();
-        bool failed = m_error is not null || (m_settings.Frames is not null && m_failures > 0);
+        bool failed = m_error is not null || m_windowLost || (m_settings.Frames is not null && m_failures > 0);
         return failed ? 1 : 0;
     }
 
@@ -256,6 +293,7 @@ public sealed class GameWindow : IDisposable
             if (Focus.Active) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);
         }
+        if (m_shots.Count > 0) ShotsDone();
         // characters that texts met for the first time last frame, and a new scale of the window
         m_text!.BakeWanted();
         m_text.Fit(box.Scale);
@@ -266,7 +304,9 @@ public sealed class GameWindow : IDisposable
         else Raylib.ClearBackground(Color.Black);
         if (m_settings.Player is { } player) m_volume!.Draw(player, box, m_clock.Elapsed.TotalSeconds);
         if (saveAs is not null && (GameUp || m_error is not null)) m_saving.Add(Screenshot.Save(saveAs));
-        if (m_input.ScreenshotAsked) m_saving.Add(Screenshot.Save(Screenshot.NewFileIn(ScreenshotFolder())));
+        // taken before the notice is drawn: a screenshot never shows the notice of the one before
+        if (m_input.ScreenshotAsked) TakeScreenshot();
+        m_notice!.Draw(box, m_clock.Elapsed.TotalSeconds);
         if (m_saveThisFrame is not null)
         {
             m_saving.Add(Screenshot.Save(m_saveThisFrame));
@@ -342,7 +382,8 @@ public sealed class GameWindow : IDisposable
     private void OnUnhandledError(Exception e)
     {
         m_failures++;
-        if (!Engine.Log.OutputEnabled) Console.Error.WriteLine($"Unhandled error: {e}");
+        // with a crash log attached, it has told standard error (or the engine's own output has)
+        if (m_settings.CrashLog is null && !Engine.Log.OutputEnabled) Console.Error.WriteLine($"Unhandled error: {e}");
         // content that cannot be read, at any time, and any failure before the title is up stop the game
         if (!GameUp || IsUnreadableContent(e)) ShowError(e, printed: true);
     }
@@ -357,16 +398,64 @@ public sealed class GameWindow : IDisposable
     private void ShowError(Exception e, bool printed = false)
     {
         if (m_error is not null) return;
-        if (!printed) Console.Error.WriteLine($"The game cannot go on: {e}");
+        if (!printed)
+        {
+            if (m_settings.CrashLog is { } crash) crash.Report(e, "The game cannot go on");
+            else Console.Error.WriteLine($"The game cannot go on: {e}");
+        }
         Focus?.Hide();
         m_error = new ErrorScreen(m_text ?? new TextPainter(m_font ?? FontAtlas.BuiltIn(), null), e.Message);
     }
 
-    /// <summary>The screenshots folder, beside the persistent folder.</summary>
-    public string ScreenshotFolder()
+    private void TellWindowSystem(string line)
     {
-        string persistent = Path.TrimEndingDirectorySeparator(Engine.App.PersistentRoot);
-        return Path.Combine(Path.GetDirectoryName(persistent) ?? persistent, "screenshots");
+        if (m_settings.CrashLog is { } crash) crash.Note("X window system", line);
+        else Console.Error.WriteLine(line);
+    }
+
+    /// <summary>The screenshots folder, inside the persistent folder (made when the first screenshot is saved).</summary>
+    public string ScreenshotFolder() => Path.Combine(m_persistentRoot ??= PersistentRootPath(), ScreenshotsFolderName);
+
+    /// <summary>The name of the screenshots folder in the persistent folder.</summary>
+    public const string ScreenshotsFolderName = "screenshots";
+
+    private string? m_persistentRoot;
+
+    // the persistent folder's path without making it: the screenshot makes the folders it needs, and says so when it cannot
+    private string PersistentRootPath() =>
+        Path.GetFullPath(m_settings.PersistentRoot ?? AppPaths.DefaultPersistentRoot());
+
+    // F12: saved in the background; whether it worked is said once it is done
+    private void TakeScreenshot()
+    {
+        string file = ScreenshotsFolderName;
+        try
+        {
+            file = Screenshot.NewFileIn(ScreenshotFolder());
+            m_shots.Add((Screenshot.Save(file), file));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotFailed(file, e);
+        }
+    }
+
+    private void ShotsDone()
+    {
+        for (int i = m_shots.Count - 1; i >= 0; i--)
+        {
+            (Task saving, string file) = m_shots[i];
+            if (!saving.IsCompleted) continue;
+            m_shots.RemoveAt(i);
+            if (saving.Exception is { } failed) ScreenshotFailed(file, failed.GetBaseException());
+            else m_notice!.Saved(file, m_clock.Elapsed.TotalSeconds);
+        }
+    }
+
+    private void ScreenshotFailed(string file, Exception e)
+    {
+        Console.Error.WriteLine($"The screenshot '{file}' cannot be saved ({e.Message}); the game goes on.");
+        m_notice?.NotSaved(e.Message, m_clock.Elapsed.TotalSeconds);
     }
 
     // without a display that waits for its refresh, frames would follow each other as fast as they are made
@@ -392,6 +481,18 @@ public sealed class GameWindow : IDisposable
             foreach (Exception inner in e.InnerExceptions) Console.Error.WriteLine(inner.Message);
         }
         m_saving.Clear();
+        foreach ((Task saving, string shot) in m_shots)
+        {
+            try
+            {
+                saving.Wait();
+            }
+            catch (AggregateException e)
+            {
+                Console.Error.WriteLine($"The screenshot '{shot}' cannot be saved ({e.GetBaseException().Message}).");
+            }
+        }
+        m_shots.Clear();
         if (m_settings.StatsFile is string file)
         {
             long peak = Process.GetCurrentProcess().PeakWorkingSet64;
@@ -411,9 +512,13 @@ public sealed class GameWindow : IDisposable
         m_font?.Dispose();
         m_largeFont?.Dispose();
         GlfwMouseHook.Uninstall();
+        ScreenshotKey.Uninstall();
         // the library keeps the fullscreen flag and the size to go back to across windows of one process
         if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         Raylib.CloseWindow();
+        XWindowSystem.Unwatch();
+        XWindowSystem.Close(m_display);
+        m_display = IntPtr.Zero;
         Engine?.Dispose();
     }
 }

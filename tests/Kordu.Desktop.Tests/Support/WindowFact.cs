@@ -30,7 +30,7 @@ public sealed class WindowCollection
 /// <summary>Mouse and key events sent to the X server as if a person made them (the X test extension).</summary>
 public sealed class XEvents : IDisposable
 {
-    public const ulong Tab = 0xff09, Return = 0xff0d, Escape = 0xff1b, ShiftLeft = 0xffe1, Space = 0x20, F11 = 0xffc8, F12 = 0xffc9;
+    public const ulong Tab = 0xff09, Return = 0xff0d, Escape = 0xff1b, ShiftLeft = 0xffe1, ControlLeft = 0xffe3, Space = 0x20, F11 = 0xffc8, F12 = 0xffc9;
 
     private readonly IntPtr m_display;
 
@@ -65,6 +65,9 @@ public sealed class XEvents : IDisposable
         XTestFakeKeyEvent(m_display, code, 0, 0);
         if (shift) XTestFakeKeyEvent(m_display, shiftCode, 0, 0);
     }
+
+    /// <summary>A key's press or release alone, so that a key can be held over frames.</summary>
+    public void KeyDown(ulong keysym, bool down) => XTestFakeKeyEvent(m_display, XKeysymToKeycode(m_display, keysym), down ? 1 : 0, 0);
 
     /// <summary>Waits until the server has handled everything sent, so the next poll of the window sees it.</summary>
     public void Flush() => XSync(m_display, 0);

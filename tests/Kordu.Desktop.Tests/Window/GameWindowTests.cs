@@ -257,7 +257,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void F11_fills_the_screen_the_canvas_follows_and_a_tap_still_hits_and_F12_saves_beside_the_persistent_folder()
+    public void F11_fills_the_screen_the_canvas_follows_and_a_tap_still_hits_and_F12_saves_into_the_persistent_folder()
     {
         using var x = new XEvents();
         using var window = new GameWindow(Settings(160));
@@ -292,7 +292,7 @@ public sealed class GameWindowTests : IDisposable
         // the font is baked again for the new scale: drawn near its own size, not blown up
         Assert.Equal((32, 48), (bakedBefore, window.Text!.Main.BakeSize));
         Assert.True(opened, "the tap after the switch did not reach the start button");
-        string shots = Path.Combine(m_folder.Path, "user", "screenshots");
+        string shots = Path.Combine(m_folder.Path, "user", "Kordu", "screenshots");
         Assert.Equal(shots, window.ScreenshotFolder());
         string shot = Assert.Single(Directory.GetFiles(shots, "*.png"));
         Assert.Equal(1280, ReadPng(shot).Width);
