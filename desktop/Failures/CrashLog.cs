@@ -86,6 +86,8 @@ public sealed class CrashLog
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                // a pipe in the file's place would hold the failing game until something read it
+                if (RegularFile.IsSomethingElse(file)) throw new NotRegularFileException(file, RegularFile.Describe(file), "nothing is appended to it");
                 File.AppendAllText(file, entry);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kordu.Business.Tests.Support;
+using Kordu.Platform.Tests.Assets;
 
 namespace Kordu.Desktop.Tests.Failures;
 
@@ -81,6 +82,32 @@ public sealed class FailureTests
         Assert.Equal(1, text.Split("cannot be written").Length - 1);
         Assert.Contains($"The crash log '{Path.Combine(blocked, "logs")}", text);
         Assert.Equal(3, text.Split("Unhandled error in frame").Length - 1);
+    }
+
+    [Fact]
+    public void A_pipe_in_the_place_of_the_day_s_log_file_is_said_once_and_holds_nothing()
+    {
+        if (!SpecialFiles.Supported) return;
+        using var folder = new TempFolder();
+        var now = new DateTime(2026, 7, 14, 21, 30, 0);
+        var errors = new StringWriter();
+        var log = new CrashLog(folder.Path, errors, () => now);
+        SpecialFiles.Make("pipe", log.FileFor(now));
+
+        // appending to a pipe with no reader would wait for one for ever
+        SpecialFiles.WithoutBlocking(() =>
+        {
+            log.Note("First", "the scale fell off the stall");
+            log.Note("Second", "and again");
+            return 0;
+        });
+
+        string text = errors.ToString();
+        Assert.Contains("First: the scale fell off the stall", text);
+        Assert.Contains("Second: and again", text);
+        Assert.Equal(1, text.Split("cannot be written").Length - 1);
+        Assert.Contains($"The crash log '{log.FileFor(now)}' cannot be written", text);
+        Assert.Contains("is a named pipe, not a regular file", text);
     }
 
     [Fact]
