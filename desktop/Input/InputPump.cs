@@ -82,6 +82,13 @@ public sealed class InputPump
             m_engine.Input.QueuePointer(action, point.X, point.Y);
         }
 
+        if (!blocking && gameTakesInput)
+        {
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0f && !m_overlays.Covers(overlays, box, Pointer)) m_engine.Input.QueueWheel(wheel, Pointer);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Right) && !m_overlays.Covers(overlays, box, Pointer)) m_engine.Input.QueueSecondaryClick(Pointer);
+        }
+
         // F12 is kept from the library by the screenshot key's filter, which counts it instead
         ScreenshotAsked = ScreenshotKey.TakePress();
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
@@ -137,6 +144,9 @@ public sealed class InputPump
         KeyboardKey.Down => Key.Down,
         KeyboardKey.Left => Key.Left,
         KeyboardKey.Right => Key.Right,
+        KeyboardKey.PageUp => Key.PageUp,
+        KeyboardKey.PageDown => Key.PageDown,
+        KeyboardKey.H => Key.H,
         _ => null,
     };
 }

@@ -73,6 +73,10 @@ public sealed class OverlayPainter
         return null;
     }
 
+    /// <summary>True when a window point lies on an overlay (its bar or a button, or anywhere while they block), so the game under it does not get it.</summary>
+    public bool Covers(IReadOnlyList<HostOverlay> overlays, Letterbox box, Vector2 point) =>
+        overlays.Count > 0 && (ButtonAt(overlays, blocking: false, box, point) is not null || OnBar(overlays.Count, box, point));
+
     /// <summary>
     /// Takes a press or release for the overlays; true when it was theirs (on a bar or a button, or any
     /// point while they block). A press and a release on the same enabled button press it.

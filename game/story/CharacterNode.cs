@@ -12,4 +12,8 @@ public class CharacterNode
     /// <summary>The picture of the speaking character while the line plays (a sprite path).</summary>
     [XmlAttribute]
     public string CharacterBQPath { get; set; } = "";
+
+    /// <summary>Who says the line, shown on the dialog's name plate; empty for a line nobody speaks (narration).</summary>
+    [XmlAttribute]
+    public string Speaker { get; set; } = "";
 }

@@ -19,6 +19,10 @@ public sealed class InputQueue
     private readonly List<Key> m_keys = new(8);
     private readonly bool[] m_pressedThisFrame = new bool[Enum.GetValues<Key>().Length];
     private Button? m_pressed;
+    private float m_queuedWheel;
+    private Vector2 m_queuedWheelAt;
+    private bool m_queuedSecondary;
+    private Vector2 m_queuedSecondaryAt;
 
     internal InputQueue(Engine engine) => m_engine = engine;
 
@@ -39,11 +43,39 @@ public sealed class InputQueue
     /// <summary>True during the frame in which the key was pressed.</summary>
     public bool WasPressed(Key key) => m_pressedThisFrame[(int)key];
 
+    /// <summary>Queues a turn of the mouse wheel at a screen point: positive steps turn it up (away from the player).</summary>
+    public void QueueWheel(float steps, Vector2 screenPoint)
+    {
+        m_queuedWheel += steps;
+        m_queuedWheelAt = screenPoint;
+    }
+
+    /// <summary>Queues a click of the secondary (right) mouse button at a screen point; it clicks no button.</summary>
+    public void QueueSecondaryClick(Vector2 screenPoint)
+    {
+        m_queuedSecondary = true;
+        m_queuedSecondaryAt = screenPoint;
+    }
+
+    /// <summary>How far the wheel turned during this frame (positive: up); 0 when it did not.</summary>
+    public float WheelSteps { get; private set; }
+
+    /// <summary>Where the pointer was when the wheel turned this frame, in screen pixels.</summary>
+    public Vector2 WheelPoint { get; private set; }
+
+    /// <summary>True during the frame in which the secondary mouse button was clicked.</summary>
+    public bool SecondaryClicked { get; private set; }
+
+    /// <summary>Where the secondary click of this frame was, in screen pixels.</summary>
+    public Vector2 SecondaryClickPoint { get; private set; }
+
     internal void Dispatch()
     {
         Array.Clear(m_pressedThisFrame);
         for (int i = 0; i < m_keys.Count; i++) m_pressedThisFrame[(int)m_keys[i]] = true;
         m_keys.Clear();
+        (WheelSteps, WheelPoint, m_queuedWheel) = (m_queuedWheel, m_queuedWheelAt, 0f);
+        (SecondaryClicked, SecondaryClickPoint, m_queuedSecondary) = (m_queuedSecondary, m_queuedSecondaryAt, false);
         if (m_pointer.Count == 0) return;
         (m_pointer, m_dispatching) = (m_dispatching, m_pointer);
         List<(PointerAction Action, Vector2 Point)> events = m_dispatching;

@@ -55,4 +55,4 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
 
 /// <summary>Keys the game reacts to.</summary>
-public enum Key { Escape, Enter, Space, Backspace, Up, Down, Left, Right, F12 }
+public enum Key { Escape, Enter, Space, Backspace, Up, Down, Left, Right, F12, PageUp, PageDown, H }

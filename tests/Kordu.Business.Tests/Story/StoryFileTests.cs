@@ -538,7 +538,7 @@ public sealed class StoryFileTests
         { nameof(SceneNode), "Index MainCharacterNumber" },
         { nameof(SceneStartNode), "Index MainCharacterNumber MusicPath SelectCharacterImagePaths SelectCharacterDialogs SelectCharacterNames SelectToIndexs SelectToMainCharacterNumbers" },
         { nameof(SceneCharacterNode), "Index MainCharacterNumber BackgroundImagePath CharacterNodes ButtonNodes" },
-        { nameof(CharacterNode), "CharacterDialog CharacterBQPath" },
+        { nameof(CharacterNode), "CharacterDialog CharacterBQPath Speaker" },
         { nameof(ButtonNode), "BtnText BtnMusicPath ExistPreIndex PreIndex ToIndex1 ExistIndex2Random ToIndex2Random ToIndex3" },
         { nameof(SceneTimeNode), "Index MainCharacterNumber BackgroundMusicPath DialogText ToNextIndex" },
         { nameof(SceneEndNode), "Index MainCharacterNumber CharacterImagePath BackgroundImagePath MusicPath EndDialog" },
