@@ -184,6 +184,11 @@ def choice(w, h):
     return shape_picture(w, h, CREAM, lip=True, tab=(ORANGE[1], 16.0))
 
 
+def badge(w, h):
+    # a small night-blue tag with a lantern-orange stripe: the track's badge, unlike any speaker's plate
+    return shape_picture(w, h, NIGHT_LIGHT, tab=(ORANGE[1], 10.0))
+
+
 def progress_track(w, h):
     cv = Canvas(w, h)
     draw_shape(cv, 0, 0, w, h, ((12, 16, 34), (24, 30, 58)), shadow=False)
@@ -331,6 +336,7 @@ SKIN = {
     # dialog
     "panel_dialog_1800x330": (1800, 330, lambda w, h: panel(w, h, alpha=0.92)),
     "plate_380x92": (380, 92, lambda w, h: button(w, h, RED)),
+    "badge_220x72": (220, 72, lambda w, h: badge(w, h)),
     "choice_660x100": (660, 100, lambda w, h: choice(w, h)),
     # interlude
     "backdrop_interlude": (1920, 1080, lambda w, h: backdrop_interlude()),
