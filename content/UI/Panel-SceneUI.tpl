@@ -114,7 +114,7 @@
         <UiImage sprite="Sprites/UI/Skin/plate_380x92" takesPointer="false"/>
         <Object name="Text-Speaker">
           <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
-          <UiText value="" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
+          <UiText value="" fontSize="44" align="Center" wrap="false" color="#FFF4E0" takesPointer="false"/>
         </Object>
       </Object>
     </Object>
