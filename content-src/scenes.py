@@ -1086,6 +1086,8 @@ def title_background():
     stall(s, rng, 1600, 780, 380, TARPS[2], "melon", True, "night")
     # the centre stays dark and calm for the title and the buttons; a large melon sits at its foot
     s.rect(360, 120, 1200, 760, s.rad([(0, "#0b1130", 0.55), (1, "#0b1130", 0)]))
+    # and no lit window shows through the title and the line under it, so every character stands out
+    s.ellipse(960, 280, 760, 180, s.rad([(0, "#0b1130", 0.94), (0.72, "#0b1130", 0.88), (1, "#0b1130", 0)]))
     melon(s, 480, 930, 110)
     melon_half(s, 1440, 960, 130)
     melon_slice(s, 1700, 1000, 80)
