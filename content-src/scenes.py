@@ -655,8 +655,9 @@ def bg_alley(wet=False):
     rng = random.Random(33)
     s = Svg(W, H)
     vx, vy = 1160, 520  # where the alley's lines meet
-    s.rect(0, 0, W, H, s.lin(MOODS["night"]["sky"]))
-    stars(s, rng, 40, 200)
+    s.rect(0, 0, W, H, s.lin(MOODS["rain" if wet else "night"]["sky"]))
+    if not wet:
+        stars(s, rng, 40, 200)
     # the two walls
     s.poly([(0, 0), (vx - 120, vy - 300), (vx - 120, vy + 160), (0, H)], s.lin([(0, "#3a3046"), (1, "#221c2e")], 0, 0, 1, 0))
     s.poly([(W, 0), (vx + 120, vy - 300), (vx + 120, vy + 160), (W, H)], s.lin([(0, "#2a2436"), (1, "#453850")], 0, 0, 1, 0))
@@ -697,11 +698,13 @@ def bg_alley(wet=False):
     return s
 
 
-def bg_hospital():
+def bg_hospital(wet=False):
     rng = random.Random(34)
     s = Svg(W, H)
-    sky(s, "night", rng)
-    buildings(s, rng, "night", base=640, tall=(200, 320))
+    # in the storm the sky is clouded over: no moon, no stars
+    mood = "rain" if wet else "night"
+    sky(s, mood, rng)
+    buildings(s, rng, mood, base=640, tall=(200, 320))
     s.rect(560, 200, 1360, 520, s.lin([(0, "#dfe4ee"), (1, "#a8b0c4")]))
     for y in range(240, 440, 90):
         for x in range(600, 1880, 110):
@@ -733,6 +736,13 @@ def bg_hospital():
     s.glow(1650, 528, 280, "#4070ff", 0.4)
     s.glow(1600, 760, 500, "#ff4040", 0.22, ry=80)
     reflections(s, rng, [1110], colour="#dff4ff")
+    if wet:
+        # the storm night: its own draws, so the dry hospital stays as it is
+        wet_rng = random.Random(40)
+        s.rect(0, 0, W, H, "#1a2440", opacity=0.2)
+        reflections(s, wet_rng, [1575, 1650], top=740, colour="#ff7070")
+        rain(s, wet_rng, 1100, 0.32)
+        splashes(s, wet_rng, 70)
     vignette(s, 0.5)
     return s
 
@@ -1133,6 +1143,7 @@ SCENES = {
     "Sprites/Backgrounds/alley": bg_alley,
     "Sprites/Backgrounds/alley_rain": lambda: bg_alley(wet=True),
     "Sprites/Backgrounds/hospital": bg_hospital,
+    "Sprites/Backgrounds/hospital_rain": lambda: bg_hospital(wet=True),
     "Sprites/Backgrounds/home_ajie": bg_home_ajie,
     "Sprites/Backgrounds/home_zhou": bg_home_zhou,
     "Sprites/Endings/sweet": end_sweet,
