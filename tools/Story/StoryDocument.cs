@@ -47,6 +47,8 @@ public sealed class StoryDocument
     /// <summary>Reads <paramref name="file"/>; a file that cannot be read is a <see cref="StoryReadException"/> naming it and the line.</summary>
     public static StoryDocument Load(string file)
     {
+        // reading a folder fails with "access denied", which says nothing of the mix-up
+        if (Directory.Exists(file)) throw new StoryReadException($"{file}: cannot be read: it is a folder, not a story file (such as content/Texts/SceneNodeFile.xml)");
         byte[] bytes;
         try
         {
