@@ -26,7 +26,8 @@ public sealed class CommandLineTests
     public static TheoryData<string, string> Refused => new()
     {
         // the command line, what the error says
-        { "paths STORY --json", "kordu-story: paths has no option '--json' (its options: --content, --go-back, --scripts, --coverage, --no-progress, --help)" },
+        // an option of another command
+        { "paths STORY --all", "kordu-story: paths has no option '--all' (its options: --content, --go-back, --scripts, --coverage, --no-progress, --json, --help)" },
         { "check STORY --jsn", "kordu-story: check has no option '--jsn' (its options: --content, --json, --all, --help)" },
         { "check --jsn STORY", "kordu-story: check has no option '--jsn'" },
         { "graph STORY --track -1 --svgg out.svg", "kordu-story: graph has no option '--svgg'" },

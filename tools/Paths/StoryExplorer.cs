@@ -65,8 +65,10 @@ public sealed class StoryExplorer
     /// <param name="buttons">How many choice buttons the dialog view has.</param>
     /// <param name="goBack">Offer the rewarded go-back at endings.</param>
     /// <param name="progress">Told the number of states explored now and then.</param>
-    public StoryExplorer(StoryDocument story, int buttons, bool goBack, Action<int>? progress = null, int maxStates = 5_000_000)
+    /// <param name="maxStates">The states found after which no more steps are worked out.</param>
+    public StoryExplorer(StoryDocument story, int buttons, bool goBack, Action<int>? progress = null, int maxStates = DefaultMaxStates)
     {
+        MaxStates = maxStates;
         m_story = story;
         m_buttons = buttons;
         GoBack = goBack;
@@ -111,8 +113,20 @@ public sealed class StoryExplorer
     /// <summary>How many states a player can be in.</summary>
     public int StateCount => m_states.Count;
 
+    /// <summary>The limit of states of an explorer made without one.</summary>
+    public const int DefaultMaxStates = 5_000_000;
+
+    /// <summary>The states found after which exploration stops.</summary>
+    public int MaxStates { get; }
+
     /// <summary>True when exploration stopped at its limit of states.</summary>
     public bool Truncated { get; private set; }
+
+    /// <summary>How many states had their steps worked out: all of them, unless exploration stopped at its limit.</summary>
+    public int ExploredCount { get; private set; }
+
+    /// <summary>True when the steps of state <paramref name="s"/> were worked out (it lies within the limit).</summary>
+    public bool IsExplored(int s) => s < ExploredCount;
 
     /// <summary>The node shown in state <paramref name="s"/>.</summary>
     public int NodeOf(int s) => m_states[s].Node;
@@ -173,6 +187,7 @@ public sealed class StoryExplorer
                 Truncated = true;
                 continue;
             }
+            ExploredCount = s + 1;
             int first = m_steps.Count;
             AddSteps(s);
             Normalise(first);
