@@ -100,6 +100,13 @@ public sealed class CheckFieldTests
         Assert.Matches(new Regex($"^choice 2 \\(\"{label}\"\\) takes [0-9]+ lines; its button \\([0-9]+ x [0-9]+ at [0-9]+ px\\) holds 1$"), f.Message);
 
         Assert.Empty(Errors(With(1, Dialog(0, 0, "你好", Choice("走吧", 1), Choice("西瓜甜不甜", 1)))));
+
+        // the first label too long wraps onto a second line, and one character less fits on one
+        int fits = 1;
+        while (Errors(With(1, Dialog(0, 0, "你好", Choice(new string('瓜', fits + 1), 1)))).Count == 0) fits++;
+        Finding first = Assert.Single(Errors(With(1, Dialog(0, 0, "你好", Choice(new string('瓜', fits + 1), 1)))));
+        Assert.Contains(" takes 2 lines; ", first.Message);
+        Assert.InRange(fits, 4, 30);
     }
 
     [Fact]
