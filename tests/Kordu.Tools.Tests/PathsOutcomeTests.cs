@@ -42,6 +42,12 @@ public sealed class PathsOutcomeTests
         Assert.Equal(0.25, ending.EndProbability, 12);
         Assert.Equal(0, a.Cut);
         Assert.Equal(1.0, Sum(a), 12);
+
+        // a node on a loop is shown at least once less often than it is shown on average
+        double[] coverage = a.Coverage();
+        Assert.Equal(0.5, coverage[a.Explorer.Story.Find(0, 0)], 12);
+        Assert.Equal(0.5 / 3, coverage[a.Explorer.Story.Find(5, 0)], 12);
+        Assert.Equal(0.25, coverage[a.Explorer.Story.Find(3, 1)], 12);
     }
 
     [Fact]
@@ -106,6 +112,8 @@ public sealed class PathsOutcomeTests
         Assert.Equal(1 - home, a.Endings.Single(e => a.Explorer.Story.Nodes[e.Node].Index == 901).Probability, 12);
         Assert.Equal(1.0, a.Endings.Sum(static e => e.Probability), 12);
         Assert.Equal(1.0, Sum(a), 12);
+        // the chance of reaching ending 900 solved over the ring itself, which takes going round
+        Assert.Equal(home, a.Hit(s => a.Explorer.NodeOf(s) == a.Explorer.Story.Find(900, 0))[0], 12);
         // a node of the ring past the draw is shown once a play-through goes round and wins it the first time
         double[] coverage = a.Coverage();
         Assert.Equal(0.5, coverage[a.Explorer.Story.Find(100, 0)], 12);
