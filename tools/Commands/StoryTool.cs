@@ -70,12 +70,15 @@ public static class StoryTool
     /// </summary>
     internal static string? WrongOption(string[] args)
     {
-        if (args.Length == 0 || !s_settings.TryGetValue(args[0], out Type? settings)) return null;
+        // plain locals rather than out and pattern variables, which a rewritten condition (as mutation testing makes) leaves unassigned
+        Type? settings = args.Length == 0 ? null : s_settings.GetValueOrDefault(args[0]);
+        if (settings is null) return null;
         var known = new Dictionary<string, bool>(StringComparer.Ordinal) { ["-h"] = false, ["--help"] = false };
         var listed = new List<string>();
         foreach (PropertyInfo p in settings.GetProperties())
         {
-            if (p.GetCustomAttribute<CommandOptionAttribute>() is not { } o) continue;
+            CommandOptionAttribute? o = p.GetCustomAttribute<CommandOptionAttribute>();
+            if (o is null) continue;
             bool takesValue = o.ValueName is not null;
             foreach (string n in o.ShortNames) known["-" + n] = takesValue;
             foreach (string n in o.LongNames)
