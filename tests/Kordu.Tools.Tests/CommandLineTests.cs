@@ -14,12 +14,13 @@ public sealed class CommandLineTests
 
     private static readonly Lazy<string> s_script = new(static () => Write("start\n", "t.play"));
 
-    // STORY, FOLDER and SCRIPT stand for a story file, a folder and a play script
+    // STORY, FOLDER and SCRIPT stand for a story file, a folder and a play script; CSVFOLDER for a folder named like a table
     private static string[] Args(string line) => line.Split(' ').Select(static w => w switch
     {
         "STORY" => StoryFile,
         "FOLDER" => Folder,
         "SCRIPT" => s_script.Value,
+        "CSVFOLDER" => Directory.CreateDirectory(Path.Combine(Folder, "cover.csv")).FullName,
         _ => w,
     }).ToArray();
 
@@ -42,6 +43,12 @@ public sealed class CommandLineTests
         { "play SCRIPT --story FOLDER", "kordu-story: --story '" },
         { "play SCRIPT --story nowhere.xml", "kordu-story: --story 'nowhere.xml' does not exist" },
         { "play SCRIPT --content STORY", "' is a file, not a folder" },
+        // what would be written, said before the work
+        { "paths STORY --coverage CSVFOLDER", "cover.csv' is a folder, not a file to write" },
+        { "paths STORY --scripts STORY", "' is a file, not a folder to write into" },
+        { "graph STORY --svg FOLDER", "' is a folder, not a file to write" },
+        { "graph STORY --png FOLDER", "kordu-story: --png '" },
+        { "graph STORY -o FOLDER", "kordu-story: --out '" },
     };
 
     [Theory]

@@ -51,7 +51,9 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         {
             if (Coverage is not null && Path.GetExtension(Coverage).ToLowerInvariant() is not (".csv" or ".json"))
                 return ValidationResult.Error($"--coverage '{Coverage}': the file ends in .csv or .json");
-            return ValidationResult.Success();
+            // said before the work, not after it when the writing fails
+            string? wrong = StoryTool.FolderAsFile(Coverage, "--coverage") ?? StoryTool.FileAsFolder(Scripts, "--scripts");
+            return wrong is null ? ValidationResult.Success() : ValidationResult.Error(wrong);
         }
     }
 

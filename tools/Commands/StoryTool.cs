@@ -108,6 +108,14 @@ public static class StoryTool
         return null;
     }
 
+    /// <summary>Why the file <paramref name="path"/> that <paramref name="option"/> names cannot be written: it is a folder; none when it is not.</summary>
+    internal static string? FolderAsFile(string? path, string option) =>
+        path is not null && Directory.Exists(path) ? $"{option} '{path}' is a folder, not a file to write" : null;
+
+    /// <summary>Why the folder <paramref name="path"/> that <paramref name="option"/> names cannot be written into: it is a file; none when it is not.</summary>
+    internal static string? FileAsFolder(string? path, string option) =>
+        path is not null && File.Exists(path) ? $"{option} '{path}' is a file, not a folder to write into" : null;
+
     /// <summary>Reads the story or says why it cannot; none then.</summary>
     internal static StoryDocument? Read(string file, ToolIo io)
     {
