@@ -32,8 +32,19 @@ public sealed class PlayCommand(ToolIo io) : Command<PlayCommand.Settings>
         var files = new List<string>();
         foreach (string s in settings.Scripts)
         {
-            if (Directory.Exists(s)) files.AddRange(Directory.EnumerateFiles(s, "*.play").Order(StringComparer.Ordinal));
-            else files.Add(s);
+            if (!Directory.Exists(s))
+            {
+                files.Add(s);
+                continue;
+            }
+            int before = files.Count;
+            files.AddRange(Directory.EnumerateFiles(s, "*.play").Where(Kordu.Platform.RegularFile.IsRegular).Order(StringComparer.Ordinal));
+            if (files.Count == before)
+            {
+                // a run that played nothing must not read as one that passed
+                io.Error.WriteLine($"kordu-story: the folder '{s}' holds no play script (*.play)");
+                return StoryTool.Unusable;
+            }
         }
         int code = StoryTool.Clean;
         foreach (string file in files)

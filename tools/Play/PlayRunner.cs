@@ -47,7 +47,10 @@ public static class PlayRunner
                 try
                 {
                     CopyFolder(content, root);
-                    File.Copy(story, Path.Combine(root, PATH.PATH_FILE_SCENENODE), overwrite: true);
+                    // through a regular-file read: a pipe in the story's place would hold the copy
+                    using FileStream from = RegularFile.OpenRead(story);
+                    using FileStream to = File.Create(Path.Combine(root, PATH.PATH_FILE_SCENENODE));
+                    from.CopyTo(to);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -57,7 +57,8 @@ public sealed class StoryDocument
         {
             // no encoding takes more than four bytes a character: a larger file cannot be read, so it is not loaded
             if (new FileInfo(file).Length > MaxCharacters * 4 + 4) throw TooLong(file);
-            bytes = System.IO.File.ReadAllBytes(file);
+            // a pipe in the story's place would hold the tool until something wrote to it
+            bytes = Kordu.Platform.RegularFile.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
