@@ -75,4 +75,36 @@ public sealed class ContentWalkTests : IDisposable
 
         Assert.True(result.Passed, result.Message);
     }
+
+    [Fact]
+    public void A_pipe_given_as_the_story_a_script_or_a_script_of_a_folder_is_refused_naming_it_and_holds_nothing()
+    {
+        if (!SpecialFiles.Supported) return;
+        Directory.CreateDirectory(m_root);
+        string story = Path.Combine(m_root, "story.xml");
+        SpecialFiles.Make("pipe", story);
+        string scripts = Path.Combine(m_root, "scripts");
+        SpecialFiles.Make("pipe", Path.Combine(scripts, "a.play"));
+        string script = Path.Combine(m_root, "b.play");
+        SpecialFiles.Make("pipe", script);
+        string playOther = Path.Combine(m_root, "c.play");
+        File.WriteAllText(playOther, $"story: story.xml\ncontent: {RealContent}\nstart\n");
+
+        foreach (string[] args in new[]
+        {
+            new[] { "check", story },
+            new[] { "paths", story },
+            new[] { "play", script },
+            new[] { "play", playOther },
+        })
+        {
+            (int code, string _, string error) = SpecialFiles.WithoutBlocking(() => Cli.Run(args));
+            Assert.True(code != 0, string.Join(" ", args));
+            Assert.Contains("is a named pipe, not a regular file", error, StringComparison.Ordinal);
+        }
+        // a pipe among a folder's scripts is no script: the folder holds none, which is said
+        (int folderCode, string _, string folderError) = SpecialFiles.WithoutBlocking(() => Cli.Run("play", scripts));
+        Assert.Equal(2, folderCode);
+        Assert.Contains($"the folder '{scripts}' holds no play script (*.play)", folderError, StringComparison.Ordinal);
+    }
 }

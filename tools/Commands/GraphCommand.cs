@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using Spectre.Console;
 using Spectre.Console.Cli;
 
 namespace Kordu.Tools;
@@ -35,6 +36,12 @@ public sealed class GraphCommand(ToolIo io) : Command<GraphCommand.Settings>
         [CommandOption("-o|--out <OUT>")]
         [Description("Write the DOT (or Mermaid) text into a file instead of standard output.")]
         public string? Out { get; init; }
+
+        public override ValidationResult Validate()
+        {
+            string? wrong = StoryTool.FolderAsFile(Svg, "--svg") ?? StoryTool.FolderAsFile(Png, "--png") ?? StoryTool.FolderAsFile(Out, "--out");
+            return wrong is null ? ValidationResult.Success() : ValidationResult.Error(wrong);
+        }
     }
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)

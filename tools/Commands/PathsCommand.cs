@@ -43,11 +43,17 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         [Description("Never show the progress bar.")]
         public bool NoProgress { get; init; }
 
+        [CommandOption("--json")]
+        [Description("Print the figures as JSON (with every node's probability) instead of text.")]
+        public bool Json { get; init; }
+
         public override ValidationResult Validate()
         {
             if (Coverage is not null && Path.GetExtension(Coverage).ToLowerInvariant() is not (".csv" or ".json"))
                 return ValidationResult.Error($"--coverage '{Coverage}': the file ends in .csv or .json");
-            return ValidationResult.Success();
+            // said before the work, not after it when the writing fails
+            string? wrong = StoryTool.FolderAsFile(Coverage, "--coverage") ?? StoryTool.FileAsFolder(Scripts, "--scripts");
+            return wrong is null ? ValidationResult.Success() : ValidationResult.Error(wrong);
         }
     }
 
@@ -69,18 +75,21 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
                 return StoryTool.Unusable;
             }
         }
-        else io.Out.WriteLine($"{story.File}: note: no content folder: the dialog view is taken to have {ButtonsWithoutTemplate} choice buttons");
+        else if (!settings.Json) io.Out.WriteLine($"{story.File}: note: no content folder: the dialog view is taken to have {ButtonsWithoutTemplate} choice buttons");
 
         bool progress = !settings.NoProgress && story.Nodes.Count >= ProgressFrom && ShowsProgress(io.Console);
         (StoryExplorer x, PathAnalysis a, double[]? coverage) = progress
             ? WithProgress(story, buttons, settings)
             : Work(story, buttons, settings, null, null, null);
 
-        Report(story, x, a);
+        if (settings.Json) io.Out.WriteLine(PathsJson.Write(story, x, a, coverage!, buttons, content));
+        else Report(story, x, a);
+        // with --json standard output holds the document alone, so what was written is said on standard error
+        TextWriter said = settings.Json ? io.Error : io.Out;
         try
         {
-            if (settings.Scripts is not null) WriteScripts(settings.Scripts, x, a, content);
-            if (coverage is not null) WriteCoverage(settings.Coverage!, story, coverage);
+            if (settings.Scripts is not null) WriteScripts(settings.Scripts, x, a, content, said);
+            if (settings.Coverage is not null) WriteCoverage(settings.Coverage, story, coverage!, said);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -105,7 +114,7 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
             ProgressTask explore = ctx.AddTask("exploring states", maxValue: 1);
             ProgressTask odds = ctx.AddTask("odds of the endings", maxValue: 1);
             // the coverage has a bar only when it is asked for
-            ProgressTask? cover = settings.Coverage is null ? null : ctx.AddTask("coverage", maxValue: 1);
+            ProgressTask? cover = NeedsCoverage(settings) ? ctx.AddTask("coverage", maxValue: 1) : null;
             result = Work(story, buttons, settings,
                 states => { explore.Description = $"exploring states ({states:N0})"; explore.Value = 0.5; },
                 (done, total) => { explore.Value = 1; odds.MaxValue = Math.Max(1, total); odds.Value = done; },
@@ -124,20 +133,23 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         return result;
     }
 
+    private static bool NeedsCoverage(Settings settings) => settings.Coverage is not null || settings.Json;
+
     private static (StoryExplorer, PathAnalysis, double[]?) Work(StoryDocument story, int buttons, Settings settings,
         Action<int>? explored, Action<int, int>? endings, Action<int, int>? nodes)
     {
         var x = new StoryExplorer(story, buttons, settings.GoBack, explored);
         var a = new PathAnalysis(x, endings);
-        double[]? coverage = settings.Coverage is null ? null : a.Coverage(nodes);
+        double[]? coverage = NeedsCoverage(settings) ? a.Coverage(nodes) : null;
         return (x, a, coverage);
     }
 
-    private void Report(StoryDocument story, StoryExplorer x, PathAnalysis a)
+    internal void Report(StoryDocument story, StoryExplorer x, PathAnalysis a)
     {
         TextWriter o = io.Out;
         o.WriteLine($"{story.File}: {story.Nodes.Count} node(s), {x.StateCount:N0} state(s) explored{(x.GoBack ? ", the go-back offered at endings" : "")}");
-        if (x.Truncated) o.WriteLine($"{story.File}: error: exploration stopped at {x.StateCount:N0} states; the figures below are incomplete");
+        if (x.Truncated)
+            o.WriteLine($"{story.File}: error: exploration stopped at its limit of {x.MaxStates:N0} states ({x.ExploredCount:N0} of the {x.StateCount:N0} states found were walked); the figures below are incomplete, and {Percent(a.Cut)} of play-throughs go on past the limit");
         if (x.StateCount == 0) o.WriteLine($"{story.File}: error: the entry node {StoryDocument.Entry} is missing or cannot be shown: no play-through starts");
 
         var table = new Table().Border(TableBorder.Simple).AddColumns("ending", "line", "reachable", "probability", "shortest way");
@@ -150,14 +162,15 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
             if (!e.Reachable)
                 o.WriteLine($"{story.File}:{story.Lines[e.Node]}:1: error: node {story.Name(e.Node)}: no play-through reaches this ending");
             else
-                o.WriteLine($"ending {story.Name(e.Node)}: {Percent(e.Probability)}; shortest way: {Way(x, e.State)}");
+                o.WriteLine($"ending {story.Name(e.Node)}: {Percent(e.Probability)}{(x.GoBack ? $" show it, {Percent(e.EndProbability)} end there" : "")}; shortest way: {Way(x, e.State)}");
         }
 
         if (a.DeadEnds.Count == 0 && a.DoomedNodes.Count == 0) o.WriteLine("dead ends: none (from every state a player can reach, an ending can still be reached)");
         foreach (DeadEnd d in a.DeadEnds)
-            o.WriteLine($"{story.File}:{story.Lines[d.Node]}:1: error: node {story.Name(d.Node)}: {d.Kind}: {d.Message}; way in: {Way(x, d.State)}");
+            o.WriteLine($"{story.File}:{story.Lines[d.Node]}:1: error: node {story.Name(d.Node)}: {d.Kind}: {d.Message}; {Percent(d.Probability)} of play-throughs end here; way in: {Way(x, d.State)}");
         foreach (IGrouping<int, int> track in a.DoomedNodes.GroupBy(n => story.Nodes[n].MainCharacterNumber).OrderBy(static g => g.Key))
             o.WriteLine($"{story.File}: error: dead ends: from node(s) {StoryChecker.Ranges(track.Select(n => story.Nodes[n].Index).Order().ToList())} of track {track.Key} no ending can be reached (in at least one history)");
+        if (x.StateCount > 0) o.WriteLine(Outcomes(a));
 
         int loops = a.Loops;
         o.WriteLine(loops == 0 ? "loops: none" : $"loops: {loops} group(s) of states a player can go round{(a.DeadEnds.Any(static d => d.Kind == "loop") ? "" : ", each with a way out")}");
@@ -167,7 +180,15 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
             + " (distinct sequences of nodes shown, from the entry to an ending" + (x.GoBack ? " and the restart or the way back to the title there" : "") + ")");
     }
 
-    private static string Percent(double p) => (p * 100).ToString("0.####", CultureInfo.InvariantCulture) + " %";
+    /// <summary>Where every play-through ends, in one line: the endings, the dead ends and what lies past the explorer's limit, adding up to 100 %.</summary>
+    internal static string Outcomes(PathAnalysis a)
+    {
+        double endings = a.Endings.Sum(static e => e.EndProbability), dead = a.DeadEnds.Sum(static d => d.Probability);
+        string cut = a.Explorer.Truncated ? $" + past the limit of states {Percent(a.Cut)}" : "";
+        return $"outcomes: endings {Percent(endings)} + dead ends {Percent(dead)}{cut} = {Percent(endings + dead + a.Cut)} of play-throughs";
+    }
+
+    internal static string Percent(double p) => (p * 100).ToString("0.####", CultureInfo.InvariantCulture) + " %";
 
     /// <summary>How many steps of a long way are printed at each end; the steps between are counted, and <c>--scripts</c> writes them all.</summary>
     public const int WayEnds = 10;
@@ -205,7 +226,7 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
         return b.ToString();
     }
 
-    private void WriteScripts(string dir, StoryExplorer x, PathAnalysis a, string? content)
+    private static void WriteScripts(string dir, StoryExplorer x, PathAnalysis a, string? content, TextWriter said)
     {
         Directory.CreateDirectory(dir);
         int written = 0;
@@ -231,12 +252,12 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
             File.WriteAllText(file, ScriptWriter.Write(x, d.State, $"the way into the {d.Kind} at {x.Story.Name(d.Node)}: {d.Message}", file, content, failing));
             written++;
         }
-        io.Out.WriteLine($"scripts: {written} play script(s) written to {dir}");
+        said.WriteLine($"scripts: {written} play script(s) written to {dir}");
     }
 
     private static string Id(int v) => v < 0 ? "m" + (-v).ToString(CultureInfo.InvariantCulture) : v.ToString(CultureInfo.InvariantCulture);
 
-    private void WriteCoverage(string file, StoryDocument story, double[] coverage)
+    private static void WriteCoverage(string file, StoryDocument story, double[] coverage, TextWriter said)
     {
         if (Path.GetExtension(file).Equals(".json", StringComparison.OrdinalIgnoreCase))
         {
@@ -260,6 +281,6 @@ public sealed class PathsCommand(ToolIo io) : Command<PathsCommand.Settings>
             }
             File.WriteAllText(file, b.ToString());
         }
-        io.Out.WriteLine($"coverage: written to {file}");
+        said.WriteLine($"coverage: written to {file}");
     }
 }

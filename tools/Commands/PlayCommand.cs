@@ -23,23 +23,35 @@ public sealed class PlayCommand(ToolIo io) : Command<PlayCommand.Settings>
 
     public override int Execute(CommandContext context, Settings settings, CancellationToken cancellationToken)
     {
+        string? wrong = PlayRunner.NotAFolder(settings.Content, "--content") ?? PlayRunner.NotAFile(settings.Story, "--story");
+        if (wrong is not null)
+        {
+            io.Error.WriteLine($"kordu-story: {wrong}");
+            return StoryTool.Unusable;
+        }
         var files = new List<string>();
         foreach (string s in settings.Scripts)
         {
-            if (Directory.Exists(s)) files.AddRange(Directory.EnumerateFiles(s, "*.play").Order(StringComparer.Ordinal));
-            else files.Add(s);
+            if (!Directory.Exists(s))
+            {
+                files.Add(s);
+                continue;
+            }
+            int before = files.Count;
+            files.AddRange(Directory.EnumerateFiles(s, "*.play").Where(Kordu.Platform.RegularFile.IsRegular).Order(StringComparer.Ordinal));
+            if (files.Count == before)
+            {
+                // a run that played nothing must not read as one that passed
+                io.Error.WriteLine($"kordu-story: the folder '{s}' holds no play script (*.play)");
+                return StoryTool.Unusable;
+            }
         }
         int code = StoryTool.Clean;
         foreach (string file in files)
         {
-            PlayScript script;
-            try
+            PlayScript? script = Load(file);
+            if (script is null)
             {
-                script = PlayScript.Load(file);
-            }
-            catch (PlayScriptException e)
-            {
-                io.Error.WriteLine(e.Message);
                 code = StoryTool.Unusable;
                 continue;
             }
@@ -47,6 +59,11 @@ public sealed class PlayCommand(ToolIo io) : Command<PlayCommand.Settings>
             if (content is null && settings.Story is null && script.Story is null && Directory.Exists("content")) content = "content";
             PlayResult result = PlayRunner.Run(script, content, settings.Story);
             if (result.Passed) io.Out.WriteLine($"{file}: passed ({result.Steps} step(s))");
+            else if (result.Unusable)
+            {
+                io.Error.WriteLine(result.Message);
+                code = StoryTool.Unusable;
+            }
             else
             {
                 io.Out.WriteLine(result.Message);
@@ -54,5 +71,18 @@ public sealed class PlayCommand(ToolIo io) : Command<PlayCommand.Settings>
             }
         }
         return code;
+    }
+
+    private PlayScript? Load(string file)
+    {
+        try
+        {
+            return PlayScript.Load(file);
+        }
+        catch (PlayScriptException e)
+        {
+            io.Error.WriteLine(e.Message);
+            return null;
+        }
     }
 }

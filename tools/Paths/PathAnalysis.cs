@@ -3,11 +3,17 @@ using Kordu.Business;
 
 namespace Kordu.Tools;
 
-/// <summary>One ending: whether a play-through can reach it, its shortest way and its chance.</summary>
-public sealed record EndingResult(int Node, bool Reachable, int State, double Probability);
+/// <summary>
+/// One ending: whether a play-through can reach it, its shortest way, the chance that a play-through shows it and
+/// the chance that a play-through ends there (the same without the go-back, which can lead on from an ending).
+/// </summary>
+public sealed record EndingResult(int Node, bool Reachable, int State, double Probability, double EndProbability);
 
-/// <summary>Why a play-through can end nowhere, with the state it gets stuck in (its way in is the state's shortest way).</summary>
-public sealed record DeadEnd(string Kind, int State, int Node, string Message);
+/// <summary>
+/// Why a play-through can end nowhere, with the state it gets stuck in (its way in is the state's shortest way)
+/// and the chance that a play-through ends in it.
+/// </summary>
+public sealed record DeadEnd(string Kind, int State, int Node, string Message, double Probability);
 
 /// <summary>
 /// What <c>paths</c> reports, worked out from the explored states: per ending its reachability, a shortest way
@@ -26,14 +32,20 @@ public sealed class PathAnalysis
     private readonly int[] m_sccOf;
     private readonly List<int[]> m_sccs;
     private readonly bool[] m_canEnd;
+    private readonly double[] m_visits;
+    private readonly double[] m_enters;
+    private readonly bool[] m_repeats;
 
     public PathAnalysis(StoryExplorer explorer, Action<int, int>? progress = null)
     {
         m_x = explorer;
         (m_sccs, m_sccOf) = Components(explorer);
         m_canEnd = CanEnd(explorer);
+        (m_visits, m_enters) = Visits();
+        m_repeats = Repeats();
         Endings = FindEndings(progress);
         DeadEnds = FindDeadEnds();
+        for (int s = explorer.ExploredCount; s < explorer.StateCount; s++) Cut += m_visits[s];
         (PlayThroughs, Unbounded) = Count();
     }
 
@@ -62,6 +74,12 @@ public sealed class PathAnalysis
     /// <summary>True when state <paramref name="s"/> can still reach an ending.</summary>
     public bool CanEnd(int s) => m_canEnd[s];
 
+    /// <summary>
+    /// The chance that a play-through goes on into the states the explorer did not walk, having stopped at its
+    /// limit; 0 when it walked them all. With it, the endings' and the dead ends' chances add up to 1.
+    /// </summary>
+    public double Cut { get; }
+
     /// <summary>Per node of the story, the probability that a play-through shows it at least once.</summary>
     public double[] Coverage(Action<int, int>? progress = null)
     {
@@ -69,14 +87,26 @@ public sealed class PathAnalysis
         var result = new double[n];
         var shown = new bool[n];
         for (int s = 0; s < m_x.StateCount; s++) shown[m_x.NodeOf(s)] = true;
+        double[]? perNode = null;
         for (int i = 0; i < n; i++)
         {
             progress?.Invoke(i, n);
-            if (!shown[i]) continue;
-            int node = i;
-            result[i] = Hit(s => m_x.NodeOf(s) == node)[0];
+            if (shown[i]) result[i] = Shows(i, ref perNode);
         }
         return result;
+    }
+
+    // the chance that a play-through shows node i: a node no play-through can show twice is shown as often as
+    // it is expected to be, which one pass gave for every node; only a node that can come round again is solved
+    private double Shows(int i, ref double[]? perNode)
+    {
+        if (m_repeats[i]) return Math.Min(Hit(s => m_x.NodeOf(s) == i)[0], 1);
+        if (perNode is null)
+        {
+            perNode = new double[m_x.Story.Nodes.Count];
+            for (int s = 0; s < m_x.StateCount; s++) perNode[m_x.NodeOf(s)] += m_visits[s];
+        }
+        return Math.Min(perNode[i], 1);
     }
 
     private List<EndingResult> FindEndings(Action<int, int>? progress)
@@ -85,47 +115,149 @@ public sealed class PathAnalysis
         var firstState = new Dictionary<int, int>();
         for (int s = 0; s < m_x.StateCount; s++) firstState.TryAdd(m_x.NodeOf(s), s);
         IReadOnlyList<SceneNode> nodes = m_x.Story.Nodes;
-        int total = nodes.Count(static n => n is SceneEndNode), done = 0;
-        // without loops and without the go-back every play-through shows one ending once: one forward pass of
-        // the chance of being in each state gives every ending's odds
-        double[]? mass = !m_x.GoBack && m_sccs.All(static c => c.Length == 1) ? ForwardMass() : null;
-        double[]? perNode = null;
-        if (mass is not null)
+        // where play-throughs end: at an ending with nothing more to do, or by its restart or way back to the title
+        var ends = new double[nodes.Count];
+        for (int s = 0; s < m_x.ExploredCount; s++)
         {
-            perNode = new double[nodes.Count];
-            for (int s = 0; s < m_x.StateCount; s++) perNode[m_x.NodeOf(s)] += mass[s];
+            if (nodes[m_x.NodeOf(s)] is not SceneEndNode) continue;
+            ReadOnlySpan<Step> steps = m_x.StepsOf(s);
+            double over = steps.Length == 0 ? 1 : 0;
+            foreach (Step step in steps)
+                if (step.To == StoryExplorer.Over) over += step.Probability;
+            ends[m_x.NodeOf(s)] += m_visits[s] * over;
         }
+        int total = nodes.Count(static n => n is SceneEndNode), done = 0;
+        double[]? perNode = null;
         for (int i = 0; i < nodes.Count; i++)
         {
             if (nodes[i] is not SceneEndNode || m_x.Story.IsShadowed(i)) continue;
             progress?.Invoke(done++, total);
             if (!firstState.TryGetValue(i, out int state))
             {
-                endings.Add(new EndingResult(i, false, -1, 0));
+                endings.Add(new EndingResult(i, false, -1, 0, 0));
                 continue;
             }
-            int node = i;
-            double p = perNode is not null ? perNode[i] : Hit(s => m_x.NodeOf(s) == node)[0];
-            endings.Add(new EndingResult(i, true, state, Math.Min(p, 1)));
+            endings.Add(new EndingResult(i, true, state, Shows(i, ref perNode), Math.Min(ends[i], 1)));
         }
         return endings;
     }
 
-    // the chance that a play-through is in each state at some time, in an acyclic walk
-    private double[] ForwardMass()
+    /// <summary>
+    /// Per state, how often a play-through is expected to be in it, and per group of states the chance that a
+    /// play-through comes into it; a group without a way out keeps whoever comes in, so its states are left at 0.
+    /// The groups are taken from the entry on, so what flows into one is known before it is solved.
+    /// </summary>
+    private (double[] Visits, double[] Enters) Visits()
     {
-        var mass = new double[m_x.StateCount];
-        if (mass.Length == 0) return mass;
-        mass[0] = 1;
-        // the components come sinks first, so the reverse is an order in which every step goes forwards
-        for (int k = m_sccs.Count - 1; k >= 0; k--)
+        int count = m_x.StateCount;
+        var visits = new double[count];
+        var enters = new double[m_sccs.Count];
+        if (count == 0) return (visits, enters);
+        var inflow = new double[count];
+        inflow[0] = 1;
+        for (int c = m_sccs.Count - 1; c >= 0; c--)
         {
-            int s = m_sccs[k][0];
-            if (mass[s] == 0) continue;
-            foreach (Step step in m_x.StepsOf(s))
-                if (step.To >= 0) mass[step.To] += mass[s] * step.Probability;
+            int[] scc = m_sccs[c];
+            foreach (int s in scc) enters[c] += inflow[s];
+            if (enters[c] == 0) continue;
+            if (scc.Length == 1 && !StepsWithin(scc[0], c)) visits[scc[0]] = inflow[scc[0]];
+            else if (Closed(c)) continue;
+            else SolveVisits(scc, c, inflow, visits);
+            foreach (int s in scc)
+            {
+                double v = visits[s];
+                foreach (Step step in m_x.StepsOf(s))
+                    if (step.To >= 0 && m_sccOf[step.To] != c) inflow[step.To] += v * step.Probability;
+            }
         }
-        return mass;
+        return (visits, enters);
+    }
+
+    private bool StepsWithin(int s, int c)
+    {
+        foreach (Step step in m_x.StepsOf(s))
+            if (step.To >= 0 && m_sccOf[step.To] == c) return true;
+        return false;
+    }
+
+    // v = inflow + Q^T v over a group that a play-through leaves sooner or later
+    private void SolveVisits(int[] scc, int c, double[] inflow, double[] visits)
+    {
+        int m = scc.Length;
+        var local = new Dictionary<int, int>(m);
+        for (int k = 0; k < m; k++) local[scc[k]] = k;
+        if (m <= DirectLimit)
+        {
+            var a = new double[m, m + 1];
+            for (int k = 0; k < m; k++)
+            {
+                a[k, k] += 1;
+                a[k, m] = inflow[scc[k]];
+                foreach (Step step in m_x.StepsOf(scc[k]))
+                    if (step.To >= 0 && m_sccOf[step.To] == c) a[local[step.To], k] -= step.Probability;
+            }
+            double[] x = Gauss(a, m);
+            for (int k = 0; k < m; k++) visits[scc[k]] = Math.Max(x[k], 0);
+            return;
+        }
+        // a large group: sweeps over the steps into each state, from below, converge to the expected visits
+        var into = new List<(int From, double P)>[m];
+        for (int k = 0; k < m; k++) into[k] = new List<(int, double)>();
+        for (int k = 0; k < m; k++)
+            foreach (Step step in m_x.StepsOf(scc[k]))
+                if (step.To >= 0 && m_sccOf[step.To] == c) into[local[step.To]].Add((k, step.Probability));
+        var v = new double[m];
+        for (int sweep = 0; sweep < MaxSweeps; sweep++)
+        {
+            double change = 0;
+            for (int k = 0; k < m; k++)
+            {
+                double next = inflow[scc[k]];
+                foreach ((int from, double p) in into[k]) next += p * v[from];
+                change = Math.Max(change, Math.Abs(next - v[k]) / Math.Max(1, next));
+                v[k] = next;
+            }
+            if (change < Converged) break;
+        }
+        for (int k = 0; k < m; k++) visits[scc[k]] = v[k];
+    }
+
+    /// <summary>Groups of states up to this size are solved directly; larger ones by sweeps.</summary>
+    internal const int DirectLimit = 400;
+
+    private const int MaxSweeps = 1_000_000;
+    private const double Converged = 1e-14;
+
+    // node i can be shown twice in one play-through only when it lies on a round of the steps between nodes
+    private bool[] Repeats()
+    {
+        int n = m_x.Story.Nodes.Count;
+        var repeats = new bool[n];
+        var targets = new List<int>[n];
+        for (int i = 0; i < n; i++) targets[i] = new List<int>();
+        for (int s = 0; s < m_x.StateCount; s++)
+        {
+            int from = m_x.NodeOf(s);
+            foreach (Step step in m_x.StepsOf(s))
+            {
+                if (step.To < 0) continue;
+                int to = m_x.NodeOf(step.To);
+                if (to == from) repeats[from] = true;
+                else targets[from].Add(to);
+            }
+        }
+        int[] component = StrongComponents.Of(n, new NodeTargets(targets), out int count, out _);
+        var size = new int[count];
+        foreach (int c in component) size[c]++;
+        for (int i = 0; i < n; i++)
+            if (size[component[i]] > 1) repeats[i] = true;
+        return repeats;
+    }
+
+    private readonly struct NodeTargets(List<int>[] targets) : ILinkGraph
+    {
+        public int LinkCount(int v) => targets[v].Count;
+        public int Target(int v, int i) => targets[v][i];
     }
 
     /// <summary>Per state, the probability that a play-through from it shows a state for which <paramref name="target"/> holds.</summary>
@@ -164,7 +296,7 @@ public sealed class PathAnalysis
         int m = scc.Length;
         var local = new Dictionary<int, int>(m);
         for (int k = 0; k < m; k++) local[scc[k]] = k;
-        if (m <= 400)
+        if (m <= DirectLimit)
         {
             // (I - Q) x = b over the component's states, targets fixed at 1
             var a = new double[m, m + 1];
@@ -189,7 +321,7 @@ public sealed class PathAnalysis
         var b = new double[m];
         for (int k = 0; k < m; k++) b[k] = isTarget[scc[k]] ? 1 : Outside(scc[k], h, c);
         for (int k = 0; k < m; k++) h[scc[k]] = b[k];
-        for (int sweep = 0; sweep < 1_000_000; sweep++)
+        for (int sweep = 0; sweep < MaxSweeps; sweep++)
         {
             double change = 0;
             for (int k = 0; k < m; k++)
@@ -202,7 +334,7 @@ public sealed class PathAnalysis
                 change = Math.Max(change, Math.Abs(v - h[s]));
                 h[s] = v;
             }
-            if (change < 1e-14) break;
+            if (change < Converged) break;
         }
     }
 
@@ -239,18 +371,19 @@ public sealed class PathAnalysis
             ReadOnlySpan<Step> steps = m_x.StepsOf(s);
             foreach (Step step in steps)
                 if (step.To == StoryExplorer.Broken)
-                    found.Add(new DeadEnd("broken", s, node, Describe(n, step) + " " + step.Failure));
-            if (steps.Length == 0 && n is not SceneEndNode && !m_x.Truncated)
+                    found.Add(new DeadEnd("broken", s, node, Describe(n, step) + " " + step.Failure, m_visits[s] * step.Probability));
+            // a state past the explorer's limit has no steps because none were worked out
+            if (steps.Length == 0 && n is not SceneEndNode && m_x.IsExplored(s))
             {
                 string why = n is SceneCharacterNode d && d.ButtonNodes.Count > 0
                     ? "every choice shown leads back to this node, and the panel ignores such a click"
                     : "the node offers no way on";
-                found.Add(new DeadEnd("stuck", s, node, why));
+                found.Add(new DeadEnd("stuck", s, node, why, m_visits[s]));
             }
             int c = m_sccOf[s];
             if (m_sccs[c].Length > 1 && !m_canEnd[s] && seenLoop.Add(c) && Closed(c))
                 found.Add(new DeadEnd("loop", s, node,
-                    $"a loop of {m_sccs[c].Length} states over nodes {Nodes(m_sccs[c])} has no way out and no ending"));
+                    $"a loop of {m_sccs[c].Length} states over nodes {Nodes(m_sccs[c])} has no way out and no ending", m_enters[c]));
         }
         return found;
     }

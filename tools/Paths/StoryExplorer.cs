@@ -65,8 +65,10 @@ public sealed class StoryExplorer
     /// <param name="buttons">How many choice buttons the dialog view has.</param>
     /// <param name="goBack">Offer the rewarded go-back at endings.</param>
     /// <param name="progress">Told the number of states explored now and then.</param>
-    public StoryExplorer(StoryDocument story, int buttons, bool goBack, Action<int>? progress = null, int maxStates = 5_000_000)
+    /// <param name="maxStates">The states found after which no more steps are worked out.</param>
+    public StoryExplorer(StoryDocument story, int buttons, bool goBack, Action<int>? progress = null, int maxStates = DefaultMaxStates)
     {
+        MaxStates = maxStates;
         m_story = story;
         m_buttons = buttons;
         GoBack = goBack;
@@ -78,7 +80,9 @@ public sealed class StoryExplorer
         for (int i = 0; i < n; i++)
         {
             read[i] = new List<int>();
-            if (story.IsShadowed(i) || story.Nodes[i] is not SceneCharacterNode d) continue;
+            // a plain local rather than a pattern variable, so a rewritten condition (as mutation testing makes) leaves it assigned
+            var d = story.Nodes[i] as SceneCharacterNode;
+            if (d is null || story.IsShadowed(i)) continue;
             foreach (ButtonNode b in d.ButtonNodes)
             {
                 if (!b.ExistPreIndex) continue;
@@ -111,8 +115,20 @@ public sealed class StoryExplorer
     /// <summary>How many states a player can be in.</summary>
     public int StateCount => m_states.Count;
 
+    /// <summary>The limit of states of an explorer made without one.</summary>
+    public const int DefaultMaxStates = 5_000_000;
+
+    /// <summary>The states found after which exploration stops.</summary>
+    public int MaxStates { get; }
+
     /// <summary>True when exploration stopped at its limit of states.</summary>
     public bool Truncated { get; private set; }
+
+    /// <summary>How many states had their steps worked out: all of them, unless exploration stopped at its limit.</summary>
+    public int ExploredCount { get; private set; }
+
+    /// <summary>True when the steps of state <paramref name="s"/> were worked out (it lies within the limit).</summary>
+    public bool IsExplored(int s) => s < ExploredCount;
 
     /// <summary>The node shown in state <paramref name="s"/>.</summary>
     public int NodeOf(int s) => m_states[s].Node;
@@ -163,7 +179,7 @@ public sealed class StoryExplorer
             m_firstStep.Add(0);
             return;
         }
-        StateOf(entry, -1, -1, Enter(Array.Empty<int>(), entry), parent: (-1, -1));
+        StateOf(entry, -1, -1, Enter(Array.Empty<int>(), entry), parentState: -1, parentStep: -1);
         // breadth first, so the first way found to a state is a shortest one
         for (int s = 0; s < m_states.Count; s++)
         {
@@ -173,6 +189,7 @@ public sealed class StoryExplorer
                 Truncated = true;
                 continue;
             }
+            ExploredCount = s + 1;
             int first = m_steps.Count;
             AddSteps(s);
             Normalise(first);
@@ -238,7 +255,7 @@ public sealed class StoryExplorer
                 }
                 Add(s, new Step(Over, 2.0 / 3.0, StepKind.Finish, 0, null, -1, null));
                 int[] left = Leave(Leave(m_facts[facts], node), before);
-                int back = StateOf(beforeThat, beforeThat, -1, Enter(left, beforeThat), (s, m_steps.Count));
+                int back = StateOf(beforeThat, beforeThat, -1, Enter(left, beforeThat), s, m_steps.Count);
                 Add(s, new Step(back, 1.0 / 3.0, StepKind.GoBack, 0, null, beforeThat, null));
                 break;
             default:
@@ -263,7 +280,7 @@ public sealed class StoryExplorer
             Add(s, new Step(Broken, p, kind, slot, random, target, $"leads to ({index}, {track}), a node without a kind, which the panel fails to show"));
             return;
         }
-        int to = StateOf(target, GoBack ? node : -1, GoBack ? before : -1, Enter(m_facts[facts], target), (s, m_steps.Count));
+        int to = StateOf(target, GoBack ? node : -1, GoBack ? before : -1, Enter(m_facts[facts], target), s, m_steps.Count);
         Add(s, new Step(to, p, kind, slot, random, target, null));
     }
 
@@ -339,15 +356,16 @@ public sealed class StoryExplorer
         return id;
     }
 
-    private int StateOf(int node, int before, int beforeThat, int facts, (int State, int Step) parent)
+    // the parent comes as two numbers: mutation testing turns a count into a conditional, which a tuple argument cannot hold
+    private int StateOf(int node, int before, int beforeThat, int facts, int parentState, int parentStep)
     {
         var key = (node, before, beforeThat, facts);
         if (m_stateIds.TryGetValue(key, out int id)) return id;
         id = m_states.Count;
         m_states.Add(key);
         m_stateIds.Add(key, id);
-        m_parent.Add(parent);
-        m_depth.Add(parent.State < 0 ? 0 : m_depth[parent.State] + 1);
+        m_parent.Add((parentState, parentStep));
+        m_depth.Add(parentState < 0 ? 0 : m_depth[parentState] + 1);
         return id;
     }
 

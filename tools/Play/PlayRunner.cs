@@ -6,7 +6,8 @@ using Kordu.Platform;
 namespace Kordu.Tools;
 
 /// <summary>How a playtest went: passed, or the first step that did not hold with its line and why.</summary>
-public sealed record PlayResult(bool Passed, int Line, string Message, int Steps);
+/// <param name="Unusable">True when the script could not be played at all: its story or content folder is not there.</param>
+public sealed record PlayResult(bool Passed, int Line, string Message, int Steps, bool Unusable = false);
 
 /// <summary>
 /// Plays a script against the real game without a window: the engine over the content folder (templates,
@@ -29,9 +30,11 @@ public static class PlayRunner
     public static PlayResult Run(PlayScript script, string? content = null, string? story = null)
     {
         story ??= script.Story;
+        string? wrong = NotAFile(story, "the story") ?? NotAFolder(content ?? script.Content, "the content folder");
+        if (wrong is not null) return new PlayResult(false, 0, $"{script.File}: error: {wrong}", 0, Unusable: true);
         content ??= script.Content ?? (story is null ? null : ContentFolder.RootFor(story, null));
-        if (content is null || !Directory.Exists(content))
-            return new PlayResult(false, 0, $"{script.File}: no content folder to play in (give --content DIR or 'content:' in the script)", 0);
+        if (content is null)
+            return new PlayResult(false, 0, $"{script.File}: error: no content folder to play in (give --content DIR or 'content:' in the script)", 0, Unusable: true);
         string temp = Path.Combine(Path.GetTempPath(), "kordu-play-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(temp);
         try
@@ -41,8 +44,18 @@ public static class PlayRunner
             {
                 // the game reads its story from the content folder: a copy of the folder carries the script's story
                 root = Path.Combine(temp, "content");
-                CopyFolder(content, root);
-                File.Copy(story, Path.Combine(root, PATH.PATH_FILE_SCENENODE), overwrite: true);
+                try
+                {
+                    CopyFolder(content, root);
+                    // through a regular-file read: a pipe in the story's place would hold the copy
+                    using FileStream from = RegularFile.OpenRead(story);
+                    using FileStream to = File.Create(Path.Combine(root, PATH.PATH_FILE_SCENENODE));
+                    from.CopyTo(to);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    return new PlayResult(false, 0, $"{script.File}: error: the content folder '{content}' with the story '{story}' cannot be copied to play in: {e.Message}", 0, Unusable: true);
+                }
             }
             return Play(script, root, temp);
         }
@@ -56,6 +69,20 @@ public static class PlayRunner
             {
             }
         }
+    }
+
+    /// <summary>Why <paramref name="path"/>, named <paramref name="what"/>, is no file to read; none when it is one or is not given.</summary>
+    internal static string? NotAFile(string? path, string what)
+    {
+        if (path is null || File.Exists(path)) return null;
+        return Directory.Exists(path) ? $"{what} '{path}' is a folder, not a story file" : $"{what} '{path}' does not exist";
+    }
+
+    /// <summary>Why <paramref name="path"/>, named <paramref name="what"/>, is no folder; none when it is one or is not given.</summary>
+    internal static string? NotAFolder(string? path, string what)
+    {
+        if (path is null || Directory.Exists(path)) return null;
+        return File.Exists(path) ? $"{what} '{path}' is a file, not a folder" : $"{what} '{path}' does not exist";
     }
 
     private static PlayResult Play(PlayScript script, string root, string temp)

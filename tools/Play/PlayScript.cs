@@ -45,7 +45,8 @@ public sealed class PlayScript
         string text;
         try
         {
-            text = System.IO.File.ReadAllText(file);
+            // a pipe in the script's place would hold the run
+            text = Kordu.Platform.RegularFile.ReadAllText(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -42,7 +42,13 @@ public sealed class ContentFolder
     /// </summary>
     public static string? RootFor(string storyFile, string? given)
     {
-        if (given is not null) return Directory.Exists(given) ? Path.GetFullPath(given) : throw new DirectoryNotFoundException($"The content folder '{given}' does not exist.");
+        if (given is not null)
+        {
+            if (Directory.Exists(given)) return Path.GetFullPath(given);
+            throw new DirectoryNotFoundException(File.Exists(given)
+                ? $"The content folder '{given}' is a file, not a folder."
+                : $"The content folder '{given}' does not exist.");
+        }
         string? dir = Path.GetDirectoryName(Path.GetFullPath(storyFile));
         if (dir is not null && Path.GetFileName(dir) == "Texts")
         {
