@@ -34,8 +34,12 @@ LIGHT_EDGE = (255, 228, 184, 150)   # the border: warm lantern light on the edge
 NIGHT = ((36, 47, 88), (20, 27, 56))
 NIGHT_LIGHT = ((44, 57, 104), (26, 34, 68))
 ORANGE = ((255, 186, 86), (232, 132, 38))
-GREEN = ((44, 136, 88), (24, 94, 57))
-RED = ((228, 78, 84), (186, 46, 58))
+# green and red are deep enough that the light label text keeps 4.5 : 1 on every part of a button
+GREEN = ((30, 110, 70), (18, 78, 46))
+RED = ((188, 48, 58), (156, 32, 44))
+# the lanterns and the awnings of the backdrops keep the brighter colours of the market
+LANTERN_RED = (186, 46, 58)
+AWNING_GREEN = (44, 136, 88)
 CREAM = ((255, 246, 228), (246, 222, 184))
 
 SKY_TOP = (9, 13, 32)
@@ -184,6 +188,11 @@ def choice(w, h):
     return shape_picture(w, h, CREAM, lip=True, tab=(ORANGE[1], 16.0))
 
 
+def badge(w, h):
+    # a small night-blue tag with a lantern-orange stripe: the track's badge, unlike any speaker's plate
+    return shape_picture(w, h, NIGHT_LIGHT, tab=(ORANGE[1], 10.0))
+
+
 def progress_track(w, h):
     cv = Canvas(w, h)
     draw_shape(cv, 0, 0, w, h, ((12, 16, 34), (24, 30, 58)), shadow=False)
@@ -231,7 +240,7 @@ def garland(cv, clear):
         frac = y - iy
         cv.over(x, iy, 0.42, 0.34, 0.27, 0.8 * (1.0 - frac))
         cv.over(x, iy + 1, 0.42, 0.34, 0.27, 0.8 * frac)
-    colours = (ORANGE[1], RED[1])
+    colours = (ORANGE[1], LANTERN_RED)
     for k, lx in enumerate(range(60, w, 150)):
         if clear is not None and clear[0] - 40 <= lx <= clear[1] + 40:
             continue
@@ -272,7 +281,7 @@ def awning(cv):
     """The scalloped awnings of the stalls along the bottom edge: watermelon red, cream and green."""
     w, h = cv.w, cv.h
     top, depth, width = h - 44, 30.0, 96
-    stripes = (RED[1], CREAM[1], GREEN[0], CREAM[1])
+    stripes = (LANTERN_RED, CREAM[1], AWNING_GREEN, CREAM[1])
     for y in range(int(top), h):
         py = y + 0.5
         for x in range(w):
@@ -331,6 +340,7 @@ SKIN = {
     # dialog
     "panel_dialog_1800x330": (1800, 330, lambda w, h: panel(w, h, alpha=0.92)),
     "plate_380x92": (380, 92, lambda w, h: button(w, h, RED)),
+    "badge_220x72": (220, 72, lambda w, h: badge(w, h)),
     "choice_660x100": (660, 100, lambda w, h: choice(w, h)),
     # interlude
     "backdrop_interlude": (1920, 1080, lambda w, h: backdrop_interlude()),

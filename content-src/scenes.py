@@ -496,10 +496,11 @@ def closeup(kind, mood="night", seed=20, wet=False, people=()):
     ground(s, mood, 700)
     lantern_string(s, -20, 40, 1940, 60, 90, 12, 1.0 if mood != "day" else 0.0)
     s.open(transform="translate(560 -540) scale(1.9)")
+    lit = mood != "day"
     if kind == "melon":
-        stall(s, rng, 40, 860, 640, TARPS[2], "melon", True, mood, 1.0, wet=wet)
+        stall(s, rng, 40, 860, 640, TARPS[2], "melon", lit, mood, 1.0, wet=wet)
     else:
-        stall(s, rng, 40, 860, 640, TARPS[1], "peach", True, mood, 1.0, wet=wet, scale_on=True)
+        stall(s, rng, 40, 860, 640, TARPS[1], "peach", lit, mood, 1.0, wet=wet, scale_on=True)
     s.close()
     for who, x, y, k in people:
         figure(s, who, "smile", x, y, k, lit="#ffc870")
@@ -528,6 +529,88 @@ def bg_melon_stall():
 
 def bg_fruit_stall():
     return closeup("fruit", "night", 22)
+
+
+def bg_melon_stall_day():
+    return closeup("melon", "day", 23)
+
+
+def bg_fruit_stall_day():
+    return closeup("fruit", "day", 24)
+
+
+def bg_fruit_stall_rain():
+    return closeup("fruit", "rain", 26, wet=True)
+
+
+def splat(s, rng, cx, cy, r):
+    """A smashed watermelon: a pool of red flesh, juice thrown about, shards of rind and seeds."""
+    for _ in range(8):
+        a, d = rng.uniform(0, 2 * math.pi), rng.uniform(0.5, 1.3)
+        s.ellipse(cx + math.cos(a) * r * d, cy + math.sin(a) * r * d * 0.3, r * 0.26, r * 0.08, "#c8384a", opacity=0.75)
+    s.ellipse(cx, cy, r, r * 0.28, "#d8404e")
+    s.ellipse(cx - r * 0.2, cy - r * 0.05, r * 0.55, r * 0.14, "#ec5a66", opacity=0.8)
+    for _ in range(5):
+        a = rng.uniform(0, 2 * math.pi)
+        px, py = cx + math.cos(a) * r * 0.85, cy + math.sin(a) * r * 0.26
+        dx, dy = rng.uniform(30, 70) * r / 110, rng.uniform(10, 34) * r / 110
+        s.poly([(px, py), (px + dx, py - dy), (px + dx * 1.3, py + dy * 0.5)], RIND)
+        s.poly([(px + dx * 0.2, py), (px + dx * 0.8, py - dy * 0.6), (px + dx, py)], "#eef2cc", opacity=0.8)
+    for _ in range(12):
+        s.ellipse(cx + rng.uniform(-r, r) * 0.9, cy + rng.uniform(-r * 0.22, r * 0.22), 4, 6, "#2a1a1a")
+
+
+def bg_melon_stall_smashed():
+    """The melon stall of the close-up after the fight: the tarp torn askew, the table tipped, melons smashed."""
+    rng = random.Random(25)
+    s = Svg(W, H)
+    sky(s, "night", rng)
+    buildings(s, rng, "night", base=560, tall=(200, 380))
+    ground(s, "night", 700)
+    # the lantern string is torn down at one end and hangs into the street
+    lantern_string(s, -20, 40, 1180, 70, 90, 8, 1.0)
+    s.path(d_path("M", 1180, 70, "Q", 1330, 180, 1390, 430), stroke="#1a1620", stroke_width=3)
+    s.ellipse(1395, 455, 26, 30, s.rad([(0, "#c85040"), (1, "#7a2a22")]), transform="rotate(-30 1395 455)")
+    s.open(transform="translate(560 -540) scale(1.9)")
+    x, base, w = 40, 860, 640
+    top, table_y = base - 420, base - 160
+    s.rect(x + 6, top + 10, 10, 420, "#2a2630")
+    # the right pole knocked over, leaning into the stall
+    s.poly([(x + w - 16, base), (x + w - 6, base), (x + w - 150, top + 120), (x + w - 160, top + 114)], "#2a2630")
+    s.rect(x + 16, top + 60, w - 32, 220, "#000000", opacity=0.3)
+    bulb(s, x + w / 2 - 40, top + 60, 70, on=False)
+    # the table tipped forward, its cloth half torn off
+    s.open(transform="rotate(-7 %s %s)" % (x + w / 2, table_y))
+    s.rect(x - 4, table_y, w + 8, 16, WOOD)
+    s.rect(x + 4, table_y + 16, w * 0.55, 144, s.lin([(0, mix(TARPS[2][0], "#000000", 0.1)), (1, mix(TARPS[2][0], "#000000", 0.45))]))
+    s.poly([(x + 4 + w * 0.55, table_y + 16), (x + w - 4, table_y + 16), (x + w - 40, table_y + 90), (x + w * 0.62, table_y + 130)],
+           mix(TARPS[2][0], "#000000", 0.35))
+    s.close()
+    # the tarp hangs down on the side of the fallen pole
+    s.open(transform="rotate(10 %s %s)" % (x, top))
+    tarp_roof(s, x, top, w, TARPS[2])
+    s.close()
+    for k in range(2):  # rags of the torn valance
+        sx = x + 380 + k * 110
+        s.poly([(sx, top + 146 + k * 12), (sx + 26, top + 150 + k * 12), (sx + 12, top + 196 + k * 14)], TARPS[2][k % 2], opacity=0.95)
+    s.close()
+    # what was on the table lies smashed on the tipped table and in the street beside it, above the dialog box
+    s.poly([(1060, 560), (1240, 530), (1270, 630), (1090, 660)], s.lin([(0, "#c08a56"), (1, WOOD_DARK)]))  # an overturned crate
+    s.rect(1080, 600, 170, 8, WOOD_DARK, opacity=0.7, transform="rotate(-9 1160 600)")
+    for cx, cy, r in ((960, 670, 110), (1400, 680, 130), (1770, 640, 85), (1190, 600, 60), (1610, 590, 55)):
+        splat(s, rng, cx, cy, r)
+    melon(s, 1540, 560, 44)
+    melon_half(s, 1860, 585, 50)
+    # the front of the counter: plain boards, calm for the dialog box, the juice running down its edge
+    s.rect(0, 820, W, 260, s.lin([(0, WOOD), (1, WOOD_DARK)]))
+    s.rect(0, 820, W, 14, "#c08a56")
+    for k in range(1, 3):
+        s.rect(0, 820 + k * 86, W, 3, WOOD_DARK, opacity=0.6)
+    for dx in (940, 1010, 1360, 1450, 1760):
+        s.path(d_path("M", dx - 14, 826, "Q", dx, 826 + rng.uniform(20, 50), dx + 14, 826, "Z"), "#c8384a", opacity=0.8)
+    s.rect(0, 0, W, H, "#203060", opacity=0.1)
+    vignette(s, 0.45)
+    return s
 
 
 def bg_late_night():
@@ -568,12 +651,13 @@ def bg_rain_night():
     return s
 
 
-def bg_alley():
+def bg_alley(wet=False):
     rng = random.Random(33)
     s = Svg(W, H)
     vx, vy = 1160, 520  # where the alley's lines meet
-    s.rect(0, 0, W, H, s.lin(MOODS["night"]["sky"]))
-    stars(s, rng, 40, 200)
+    s.rect(0, 0, W, H, s.lin(MOODS["rain" if wet else "night"]["sky"]))
+    if not wet:
+        stars(s, rng, 40, 200)
     # the two walls
     s.poly([(0, 0), (vx - 120, vy - 300), (vx - 120, vy + 160), (0, H)], s.lin([(0, "#3a3046"), (1, "#221c2e")], 0, 0, 1, 0))
     s.poly([(W, 0), (vx + 120, vy - 300), (vx + 120, vy + 160), (W, H)], s.lin([(0, "#2a2436"), (1, "#453850")], 0, 0, 1, 0))
@@ -603,15 +687,24 @@ def bg_alley():
     for k in range(3):
         s.rect(900 - k * 10, 640 - k * 48, 120, 44, s.lin([(0, "#8a6a4a"), (1, "#4a3626")]), rx=3)
     s.rect(0, 760, W, H - 760, "#000000", opacity=0.25)
+    if wet:
+        # the storm: its own draws, so the dry alley stays as it is
+        wet_rng = random.Random(39)
+        s.rect(0, 0, W, H, "#1a2440", opacity=0.25)
+        reflections(s, wet_rng, [1380, vx], top=780, colour="#ffd890")
+        rain(s, wet_rng, 1100, 0.32)
+        splashes(s, wet_rng, 70, 780)
     vignette(s, 0.55)
     return s
 
 
-def bg_hospital():
+def bg_hospital(wet=False):
     rng = random.Random(34)
     s = Svg(W, H)
-    sky(s, "night", rng)
-    buildings(s, rng, "night", base=640, tall=(200, 320))
+    # in the storm the sky is clouded over: no moon, no stars
+    mood = "rain" if wet else "night"
+    sky(s, mood, rng)
+    buildings(s, rng, mood, base=640, tall=(200, 320))
     s.rect(560, 200, 1360, 520, s.lin([(0, "#dfe4ee"), (1, "#a8b0c4")]))
     for y in range(240, 440, 90):
         for x in range(600, 1880, 110):
@@ -643,6 +736,13 @@ def bg_hospital():
     s.glow(1650, 528, 280, "#4070ff", 0.4)
     s.glow(1600, 760, 500, "#ff4040", 0.22, ry=80)
     reflections(s, rng, [1110], colour="#dff4ff")
+    if wet:
+        # the storm night: its own draws, so the dry hospital stays as it is
+        wet_rng = random.Random(40)
+        s.rect(0, 0, W, H, "#1a2440", opacity=0.2)
+        reflections(s, wet_rng, [1575, 1650], top=740, colour="#ff7070")
+        rain(s, wet_rng, 1100, 0.32)
+        splashes(s, wet_rng, 70)
     vignette(s, 0.5)
     return s
 
@@ -996,6 +1096,8 @@ def title_background():
     stall(s, rng, 1600, 780, 380, TARPS[2], "melon", True, "night")
     # the centre stays dark and calm for the title and the buttons; a large melon sits at its foot
     s.rect(360, 120, 1200, 760, s.rad([(0, "#0b1130", 0.55), (1, "#0b1130", 0)]))
+    # and no lit window shows through the title and the line under it, so every character stands out
+    s.ellipse(960, 280, 760, 180, s.rad([(0, "#0b1130", 0.94), (0.72, "#0b1130", 0.88), (1, "#0b1130", 0)]))
     melon(s, 480, 930, 110)
     melon_half(s, 1440, 960, 130)
     melon_slice(s, 1700, 1000, 80)
@@ -1032,10 +1134,16 @@ SCENES = {
     "Sprites/Backgrounds/market_snow": bg_market_snow,
     "Sprites/Backgrounds/melon_stall": bg_melon_stall,
     "Sprites/Backgrounds/fruit_stall": bg_fruit_stall,
+    "Sprites/Backgrounds/melon_stall_day": bg_melon_stall_day,
+    "Sprites/Backgrounds/fruit_stall_day": bg_fruit_stall_day,
+    "Sprites/Backgrounds/fruit_stall_rain": bg_fruit_stall_rain,
+    "Sprites/Backgrounds/melon_stall_smashed": bg_melon_stall_smashed,
     "Sprites/Backgrounds/late_night": bg_late_night,
     "Sprites/Backgrounds/rain_night": bg_rain_night,
     "Sprites/Backgrounds/alley": bg_alley,
+    "Sprites/Backgrounds/alley_rain": lambda: bg_alley(wet=True),
     "Sprites/Backgrounds/hospital": bg_hospital,
+    "Sprites/Backgrounds/hospital_rain": lambda: bg_hospital(wet=True),
     "Sprites/Backgrounds/home_ajie": bg_home_ajie,
     "Sprites/Backgrounds/home_zhou": bg_home_zhou,
     "Sprites/Endings/sweet": end_sweet,

@@ -88,7 +88,8 @@
   </Object>
 
   <!-- dialog: the background picture on the view itself, the speaker on the left, the dialog box across
-       the bottom third with the track's name plate on its edge, and the choices in a column on the right.
+       the bottom third with the speaker's name plate on its edge, the track's badge in the top left corner,
+       and the choices in a column on the right.
        The four choice buttons are the only buttons of this view: every button in it is a choice. -->
   <Object name="SceneCharacterNode-Background">
     <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
@@ -107,17 +108,27 @@
         <RectNode anchorMin="0,0" anchorMax="1,1" position="0,20" size="-120,-120"/>
         <UiText value="" fontSize="44" align="TopLeft" wrap="true" color="#F5F0E6" takesPointer="false"/>
       </Object>
+      <!-- the name plate of the line's speaker on the box's top edge; hidden for a line nobody speaks -->
+      <Object name="Image-Speaker" active="false">
+        <RectNode anchorMin="0,0" anchorMax="0,0" pivot="0,0.5" position="40,0" size="380,92"/>
+        <UiImage sprite="Sprites/UI/Skin/plate_380x92" takesPointer="false"/>
+        <Object name="Text-Speaker">
+          <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
+          <UiText value="" fontSize="44" align="Center" wrap="false" color="#FFF4E0" takesPointer="false"/>
+        </Object>
+      </Object>
     </Object>
+    <!-- the badge of the track being played, small in the top left corner, so it never reads as a speaker -->
     <Object name="Empty-Button">
-      <RectNode anchorMin="0,1" anchorMax="0,1" pivot="0,1" position="100,-308" size="380,92"/>
-      <UiImage sprite="Sprites/UI/Skin/plate_380x92" takesPointer="false"/>
+      <RectNode anchorMin="0,0" anchorMax="0,0" pivot="0,0" position="24,24" size="220,72"/>
+      <UiImage sprite="Sprites/UI/Skin/badge_220x72" takesPointer="false"/>
       <Object name="Text-Tavok">
-        <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-        <UiText value="阿杰" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
+        <RectNode anchorMin="0,0" anchorMax="1,1" position="5,0" size="-34,0"/>
+        <UiText value="阿杰篇" fontSize="32" align="Center" color="#F2C14E" takesPointer="false"/>
       </Object>
       <Object name="Text-LaoBan" active="false">
-        <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
-        <UiText value="周老板" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
+        <RectNode anchorMin="0,0" anchorMax="1,1" position="5,0" size="-34,0"/>
+        <UiText value="周老板篇" fontSize="32" align="Center" color="#F2C14E" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Empty-Choices">

@@ -138,6 +138,8 @@ public class SceneNodeFile : IXmlSerializable
             writer.WriteStartElement("CharacterNodes");
             Text(writer, "CharacterDialog", line.CharacterDialog);
             Text(writer, "CharacterBQPath", line.CharacterBQPath);
+            // written only when there is one, so a story without speakers is written as it always was
+            if (!string.IsNullOrEmpty(line.Speaker)) writer.WriteAttributeString("Speaker", line.Speaker);
             writer.WriteEndElement();
         }
     }

@@ -15,6 +15,7 @@ public sealed partial class SceneUIPanel
         ShowOnly(m_sceneCharacterNodeTrans);
         for (int i = 0; i < m_buttons.Length; i++) m_buttons[i].SceneObject.SetActive(false);
         m_characterDialogText.Value = "";
+        ShowSpeaker(null);
         var node = (SceneCharacterNode)CurSceneNode!;
         if (node.MainCharacterNumber == 1)
         {
@@ -33,6 +34,7 @@ public sealed partial class SceneUIPanel
         {
             CharacterNode line = lines[i];
             m_characterBQImage.Sprite = StoryAssets.Picture(line.CharacterBQPath, node, nameof(line.CharacterBQPath), "line", i + 1);
+            ShowSpeaker(line.Speaker);
             // the text keeps the previous line until this line's first character is shown
             stringBuilder.Clear();
             StoryAssets.Sound(PATH.PATH_MUSIC_CODE, null, "the typing sound of the dialog lines");

@@ -60,6 +60,8 @@ public sealed partial class SceneUIPanel : UIPanel
         m_buttons = Helper.FindChilds<Button>(m_sceneCharacterNodeTrans);
         m_tavok = Helper.FindChild<UiText>(m_sceneCharacterNodeTrans, "Empty-Button/Text-Tavok");
         m_laoban = Helper.FindChild<UiText>(m_sceneCharacterNodeTrans, "Empty-Button/Text-LaoBan");
+        m_speakerPlate = FindNode(m_sceneCharacterNodeTrans, "Empty-Dialog/Image-Speaker");
+        m_speakerText = Helper.FindChild<UiText>(m_speakerPlate, "Text-Speaker");
 
         m_pauseTran = FindNode(m_rectTran, "Image-Pause");
         Helper.FindChild<Button>(m_rectTran, "Button-Pause").AddClickHandler(OpenPause);

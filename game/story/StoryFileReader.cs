@@ -47,6 +47,7 @@ internal sealed class StoryFileReader
     private readonly string m_buttonNodes;
     private readonly string m_characterDialog;
     private readonly string m_characterBQPath;
+    private readonly string m_speaker;
     private readonly string m_btnText;
     private readonly string m_btnMusicPath;
     private readonly string m_existPreIndex;
@@ -85,6 +86,7 @@ internal sealed class StoryFileReader
         m_buttonNodes = names.Add("ButtonNodes");
         m_characterDialog = names.Add("CharacterDialog");
         m_characterBQPath = names.Add("CharacterBQPath");
+        m_speaker = names.Add("Speaker");
         m_btnText = names.Add("BtnText");
         m_btnMusicPath = names.Add("BtnMusicPath");
         m_existPreIndex = names.Add("ExistPreIndex");
@@ -276,6 +278,7 @@ internal sealed class StoryFileReader
                 }
                 else if (Is(name, m_characterDialog)) line.CharacterDialog = r.Value;
                 else if (Is(name, m_characterBQPath)) line.CharacterBQPath = r.Value;
+                else if (Is(name, m_speaker)) line.Speaker = r.Value;
             }
             while (r.MoveToNextAttribute());
             r.MoveToElement();

@@ -9,7 +9,8 @@ namespace Kordu.Tools;
 /// Finds the problems of a story that a player would meet or an author would want to know of: links to
 /// nowhere, nodes and endings that cannot be reached, broken selection nodes, more choices than buttons,
 /// missing and unused pictures and sounds, characters the font lacks, dialog lines too long for their box,
-/// and plain nodes, which the story panel refuses. Reachability here goes over every link, a visited-node
+/// speakers' names too wide for the name plate, and plain nodes, which the story panel refuses; a name written
+/// into a line as well as on its plate is a note. Reachability here goes over every link, a visited-node
 /// condition's link counted as if it could hold; <c>paths</c> walks the exact rules.
 /// </summary>
 public static class StoryChecker
@@ -37,6 +38,7 @@ public static class StoryChecker
         }
 
         CheckEntry(story, findings);
+        HashSet<string> speakers = Speakers(story);
         for (int i = 0; i < story.Nodes.Count; i++)
         {
             SceneNode node = story.Nodes[i];
@@ -48,6 +50,7 @@ public static class StoryChecker
                 continue;
             }
             CheckNode(story, i, links[i], view, findings);
+            CheckSpeakers(story, i, speakers, findings);
             if (content is not null) CheckAssets(story, i, content, findings);
             if (font is not null) CheckCharacters(story, i, font, findings);
             if (font is not null && view is not null) CheckFit(story, i, font, view, findings);
@@ -218,7 +221,11 @@ public static class StoryChecker
                 for (int k = 0; k < s.SelectCharacterNames.Count; k++) yield return (s.SelectCharacterNames[k], $"SelectCharacterNames[{k}]");
                 break;
             case SceneCharacterNode d:
-                for (int k = 0; k < d.CharacterNodes.Count; k++) yield return (d.CharacterNodes[k].CharacterDialog, $"line {k + 1}");
+                for (int k = 0; k < d.CharacterNodes.Count; k++)
+                {
+                    yield return (d.CharacterNodes[k].CharacterDialog, $"line {k + 1}");
+                    yield return (d.CharacterNodes[k].Speaker, $"line {k + 1}'s Speaker");
+                }
                 for (int k = 0; k < d.ButtonNodes.Count; k++) yield return (d.ButtonNodes[k].BtnText, $"choice {k + 1}");
                 break;
             case SceneTimeNode t:
@@ -256,12 +263,61 @@ public static class StoryChecker
             findings.Add(At(story, i, "line-too-long", Severity.Error,
                 $"line {k + 1} takes {lines} lines of text; the dialog box ({view.DialogBox.Width:0} x {view.DialogBox.Height:0} at {view.DialogFontSize:0} px) holds {room}"));
         }
+        for (int k = 0; k < d.CharacterNodes.Count; k++)
+        {
+            // the plate shows the name on one line: what does not fit is cut off
+            string name = d.CharacterNodes[k].Speaker ?? "";
+            if (IsNobody(name)) continue;
+            if (Fits(layout, name, view.SpeakerBox, view.SpeakerFontSize, view.SpeakerWrap, font, out _, out _)) continue;
+            layout.Layout(name, view.SpeakerFontSize, float.MaxValue, view.SpeakerBox.Height, TextAlign.Center, false, font);
+            findings.Add(At(story, i, "speaker-too-long", Severity.Error,
+                $"line {k + 1}'s speaker \"{name}\" is {layout.LineWidth(0):0} px wide; the name plate ({view.SpeakerBox.Width:0} x {view.SpeakerBox.Height:0} at {view.SpeakerFontSize:0} px) holds {view.SpeakerBox.Width:0} px"));
+        }
         for (int k = 0; k < d.ButtonNodes.Count && k < view.ButtonCount; k++)
         {
             string text = d.ButtonNodes[k].BtnText ?? "";
             if (Fits(layout, text, view.ChoiceBox, view.ChoiceFontSize, true, font, out int lines, out int room)) continue;
             findings.Add(At(story, i, "label-too-long", Severity.Error,
                 $"choice {k + 1} (\"{text}\") takes {lines} lines; its button ({view.ChoiceBox.Width:0} x {view.ChoiceBox.Height:0} at {view.ChoiceFontSize:0} px) holds {room}"));
+        }
+    }
+
+    /// <summary>A speaker of only white space is nobody: the story panel shows no plate for the line.</summary>
+    private static bool IsNobody(string? speaker) => string.IsNullOrWhiteSpace(speaker);
+
+    /// <summary>Every name the story's lines give as their speaker.</summary>
+    private static HashSet<string> Speakers(StoryDocument story)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (SceneNode node in story.Nodes)
+            if (node is SceneCharacterNode d)
+                foreach (CharacterNode line in d.CharacterNodes)
+                    if (!IsNobody(line.Speaker)) names.Add(line.Speaker.Trim());
+        return names;
+    }
+
+    // a line that still starts with a name and a colon, as speakers were written before the plate named them,
+    // and a speaker of white space, which shows no plate
+    private static void CheckSpeakers(StoryDocument story, int i, HashSet<string> speakers, List<Finding> findings)
+    {
+        if (story.Nodes[i] is not SceneCharacterNode d) return;
+        for (int k = 0; k < d.CharacterNodes.Count; k++)
+        {
+            CharacterNode line = d.CharacterNodes[k];
+            string own = IsNobody(line.Speaker) ? "" : line.Speaker.Trim();
+            if (own.Length == 0 && !string.IsNullOrEmpty(line.Speaker))
+                findings.Add(At(story, i, "blank-speaker", Severity.Note,
+                    $"line {k + 1}'s Speaker holds only white space, so no name plate is shown: leave the attribute out for narration"));
+            string text = line.CharacterDialog ?? "";
+            int colon = text.IndexOfAny(['：', ':']);
+            if (colon <= 0) continue;
+            string name = text[..colon].Trim();
+            if (name == own)
+                findings.Add(At(story, i, "speaker-in-text", Severity.Note,
+                    $"line {k + 1} starts with its speaker's name \"{name}\", which the name plate shows already"));
+            else if (own.Length == 0 && speakers.Contains(name))
+                findings.Add(At(story, i, "speaker-in-text", Severity.Note,
+                    $"line {k + 1} names \"{name}\" in its text; give the name as the line's Speaker, and the plate shows it"));
         }
     }
 

@@ -191,7 +191,10 @@ public static class StoryGraph
         SceneNode n = story.Nodes[i];
         string first = n switch
         {
-            SceneCharacterNode d when d.CharacterNodes.Count > 0 => d.CharacterNodes[0].CharacterDialog,
+            // the first line as the dialog view shows it: its speaker's name, then what they say
+            SceneCharacterNode d when d.CharacterNodes.Count > 0 => string.IsNullOrWhiteSpace(d.CharacterNodes[0].Speaker)
+                ? d.CharacterNodes[0].CharacterDialog
+                : d.CharacterNodes[0].Speaker.Trim() + "：" + d.CharacterNodes[0].CharacterDialog,
             SceneTimeNode t => t.DialogText,
             SceneEndNode e => e.EndDialog,
             _ => "",

@@ -6,13 +6,25 @@ namespace Kordu.Tools;
 
 /// <summary>
 /// What the dialog view of the story panel's template offers a node: its choice buttons and the sizes of its
-/// dialog text box and of a choice's label, read by copying the real templates into a headless engine at the
-/// 1920 x 1080 reference size.
+/// dialog text box, of a choice's label and of the speaker's name on its plate, read by copying the real
+/// templates into a headless engine at the 1920 x 1080 reference size.
 /// </summary>
 public sealed record DialogView(int ButtonCount, UiRect DialogBox, float DialogFontSize, bool DialogWrap, UiRect ChoiceBox, float ChoiceFontSize)
 {
     /// <summary>The dialog view's path inside the story panel's template.</summary>
     public const string ViewPath = "SceneCharacterNode-Background";
+
+    /// <summary>The speaker's name on the name plate, under the dialog view.</summary>
+    public const string SpeakerPath = "Empty-Dialog/Image-Speaker/Text-Speaker";
+
+    /// <summary>The box of the speaker's name on the name plate.</summary>
+    public UiRect SpeakerBox { get; init; }
+
+    /// <summary>The font size of the speaker's name.</summary>
+    public float SpeakerFontSize { get; init; }
+
+    /// <summary>True when the speaker's name may wrap onto more lines of its plate.</summary>
+    public bool SpeakerWrap { get; init; }
 
     /// <summary>Reads the view from the templates of <paramref name="contentRoot"/>; a template that cannot be read fails naming it.</summary>
     public static DialogView Read(string contentRoot)
@@ -35,7 +47,14 @@ public sealed record DialogView(int ButtonCount, UiRect DialogBox, float DialogF
             (choice, UiText label) = TextAt(buttons[0].Node, "Text");
             choiceSize = label.FontSize;
         }
-        return new DialogView(buttons.Length, dialog, dialogText.FontSize, dialogText.Wrap, choice, choiceSize);
+        // the story panel finds the plate when it is made, so a template without it is no template of this game
+        (UiRect speaker, UiText speakerText) = TextAt(view, SpeakerPath);
+        return new DialogView(buttons.Length, dialog, dialogText.FontSize, dialogText.Wrap, choice, choiceSize)
+        {
+            SpeakerBox = speaker,
+            SpeakerFontSize = speakerText.FontSize,
+            SpeakerWrap = speakerText.Wrap,
+        };
     }
 
     private static ObjectTemplate Template(Engine engine, string path) =>

@@ -345,7 +345,7 @@ public sealed class ContentTests
         ["SceneCharacterNode"] = (["Index", "MainCharacterNumber", "BackgroundImagePath"], ["CharacterNodes", "ButtonNodes"]),
         ["SceneTimeNode"] = (["Index", "MainCharacterNumber", "BackgroundMusicPath", "DialogText", "ToNextIndex"], []),
         ["SceneEndNode"] = (["Index", "MainCharacterNumber", "CharacterImagePath", "BackgroundImagePath", "MusicPath", "EndDialog"], []),
-        ["CharacterNodes"] = (["CharacterDialog", "CharacterBQPath"], []),
+        ["CharacterNodes"] = (["CharacterDialog", "CharacterBQPath", "Speaker"], []),
         ["ButtonNodes"] = (["BtnText", "BtnMusicPath", "ExistPreIndex", "PreIndex", "ToIndex1", "ExistIndex2Random", "ToIndex1Random", "ToIndex3"], []),
     };
 
