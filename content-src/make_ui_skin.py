@@ -358,7 +358,7 @@ SKIN = {
     "panel_1200x860": (1200, 860, lambda w, h: panel(w, h)),
     "row_1040x100": (1040, 100, lambda w, h: settings_row(w, h)),
     "button_orange_90x80": (90, 80, lambda w, h: button(w, h, ORANGE)),
-    "track_260x28": (260, 28, lambda w, h: progress_track(w, h)),
+    "track_200x28": (200, 28, lambda w, h: progress_track(w, h)),
     # loading panel
     "backdrop_load": (1920, 1080, lambda w, h: backdrop_load()),
     "progress_1000x40": (1000, 40, lambda w, h: progress_track(w, h)),

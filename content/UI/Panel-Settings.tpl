@@ -36,15 +36,15 @@
       </Object>
     </Object>
     <Object name="Image-Bar">
-      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="520,0" size="260,28"/>
-      <UiImage sprite="Sprites/UI/Skin/track_260x28" takesPointer="false"/>
+      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="520,0" size="200,28"/>
+      <UiImage sprite="Sprites/UI/Skin/track_200x28" takesPointer="false"/>
       <Object name="Image-Fill">
         <RectNode anchorMin="0,0" anchorMax="1,1" pivot="0,0.5" position="6,0" size="-12,-10"/>
         <UiImage color="#F2A541" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Text-Value">
-      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="790,0" size="100,80"/>
+      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="730,0" size="170,80"/>
       <UiText value="100%" fontSize="40" align="Center" color="#F2C48D" takesPointer="false"/>
     </Object>
     <Object name="Button-More">
@@ -78,15 +78,15 @@
       </Object>
     </Object>
     <Object name="Image-Bar">
-      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="520,0" size="260,28"/>
-      <UiImage sprite="Sprites/UI/Skin/track_260x28" takesPointer="false"/>
+      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="520,0" size="200,28"/>
+      <UiImage sprite="Sprites/UI/Skin/track_200x28" takesPointer="false"/>
       <Object name="Image-Fill">
         <RectNode anchorMin="0,0" anchorMax="1,1" pivot="0,0.5" position="6,0" size="-12,-10"/>
         <UiImage color="#F2A541" takesPointer="false"/>
       </Object>
     </Object>
     <Object name="Text-Value">
-      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="790,0" size="100,80"/>
+      <RectNode anchorMin="0,0.5" anchorMax="0,0.5" pivot="0,0.5" position="730,0" size="170,80"/>
       <UiText value="100%" fontSize="40" align="Center" color="#F2C48D" takesPointer="false"/>
     </Object>
     <Object name="Button-More">
