@@ -101,8 +101,9 @@ public sealed class FocusRing
                 return true;
             default:
                 // a control with a value (a settings row) takes Left and Right as steps of that value
-                if (key is FocusKey.Left or FocusKey.Right && m_focusedButton!.SceneObject.Get<ValueStepper>() is ValueStepper stepper)
-                    return stepper.Step(key == FocusKey.Left ? -1 : 1);
+                if (key is FocusKey.Left or FocusKey.Right && m_focusedButton!.SceneObject.Get<ValueStepper>() is ValueStepper stepper
+                    && stepper.Step(key == FocusKey.Left ? -1 : 1))
+                    return true;
                 int next = Nearest(key);
                 if (next < 0) return false;
                 Focus(next);
