@@ -355,7 +355,7 @@ SKIN = {
     "button_night_420x110": (420, 110, lambda w, h: button(w, h, NIGHT_LIGHT)),
     "button_green_420x110": (420, 110, lambda w, h: button(w, h, GREEN)),
     # settings panel (its close button is the interlude's orange 360 x 110)
-    "panel_1200x860": (1200, 860, lambda w, h: panel(w, h)),
+    "panel_1200x900": (1200, 900, lambda w, h: panel(w, h)),
     "row_1040x100": (1040, 100, lambda w, h: settings_row(w, h)),
     "button_orange_90x80": (90, 80, lambda w, h: button(w, h, ORANGE)),
     "track_200x28": (200, 28, lambda w, h: progress_track(w, h)),

@@ -9,15 +9,15 @@
   <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
   <UiImage color="#000000C8"/>
   <Object name="Image-Box">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="1200,860"/>
-    <UiImage sprite="Sprites/UI/Skin/panel_1200x860" takesPointer="false"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="1200,900"/>
+    <UiImage sprite="Sprites/UI/Skin/panel_1200x900" takesPointer="false"/>
   </Object>
   <Object name="Text-Title">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-340" size="600,90"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-360" size="600,90"/>
     <UiText value="设置" fontSize="60" align="Center" color="#F5F0E6" takesPointer="false"/>
   </Object>
   <Object name="Button-MusicVolume">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-220" size="1040,100"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-250" size="1040,100"/>
     <UiImage sprite="Sprites/UI/Skin/row_1040x100"/>
     <Button/>
     <ValueStepper/>
@@ -59,7 +59,7 @@
     </Object>
   </Object>
   <Object name="Button-EffectsVolume">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-100" size="1040,100"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-130" size="1040,100"/>
     <UiImage sprite="Sprites/UI/Skin/row_1040x100"/>
     <Button/>
     <ValueStepper/>
@@ -101,7 +101,7 @@
     </Object>
   </Object>
   <Object name="Button-TextSpeed">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,20" size="1040,100"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-10" size="1040,100"/>
     <UiImage sprite="Sprites/UI/Skin/row_1040x100"/>
     <Button/>
     <ValueStepper/>
@@ -135,7 +135,7 @@
     </Object>
   </Object>
   <Object name="Button-AutoForward">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,140" size="1040,100"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,110" size="1040,100"/>
     <UiImage sprite="Sprites/UI/Skin/row_1040x100"/>
     <Button/>
     <ValueStepper/>
@@ -169,7 +169,7 @@
     </Object>
   </Object>
   <Object name="Button-Fullscreen">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,260" size="1040,100"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,230" size="1040,100"/>
     <UiImage sprite="Sprites/UI/Skin/row_1040x100"/>
     <Button/>
     <ValueStepper/>
@@ -203,7 +203,7 @@
     </Object>
   </Object>
   <Object name="Button-Cancel">
-    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,365" size="360,110"/>
+    <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,360" size="360,110"/>
     <UiImage sprite="Sprites/UI/Skin/button_orange_360x110"/>
     <Button/>
     <Object name="Text">
