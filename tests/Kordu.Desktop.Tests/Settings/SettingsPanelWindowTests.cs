@@ -86,6 +86,7 @@ public sealed class SettingsPanelWindowTests : IDisposable
             switch (step)
             {
                 case 0:
+                    w.SaveScreenshot(Path.Combine(shots, $"settings-title-{width}x{height}.png"));
                     Tap(x, e, Title + "/Button-Settings");
                     step++;
                     break;
@@ -118,6 +119,7 @@ public sealed class SettingsPanelWindowTests : IDisposable
                     break;
                 case 6 when Shown(e, Story + "/Image-Pause"):
                     // Tab to the pause menu's settings button, then Enter
+                    if (w.Focus.Focused is null) w.SaveScreenshot(Path.Combine(shots, $"settings-pause-menu-{width}x{height}.png"));
                     x.Key(w.Focus.Focused?.SceneObject.Name == "Button-Settings" ? XEvents.Return : XEvents.Tab);
                     break;
                 case 7 when Shown(e, Settings) && w.Focus.Focused?.SceneObject.Name == "Button-MusicVolume":
