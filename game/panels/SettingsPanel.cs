@@ -13,7 +13,8 @@ namespace Kordu.Business;
 /// first. Volumes step by tenths from 0 to 1 and stop at the ends; the other rows go round. Every change is made to
 /// the player's record (<see cref="UserSystem.UserData"/>) at once: the volumes reach the sound channels at once,
 /// the dialog playback reads the text speed and auto-forward at its next line, and the desktop saves the record and
-/// follows a fullscreen change. "Button-Cancel" closes the panel, and the panel below takes input again.
+/// follows a fullscreen change. While the panel is up it shows a change made behind it (F11) at the next frame.
+/// "Button-Cancel" closes the panel, and the panel below takes input again.
 /// </summary>
 [BindUIPanel(UIPaneLLayerType.TOP, PATH.PATH_PANEL_SETTINGS)]
 public sealed class SettingsPanel : UIPanel
@@ -43,6 +44,16 @@ public sealed class SettingsPanel : UIPanel
     }
 
     private Row[] m_rows = [];
+    // the record as the rows show it, so a change made behind the panel's back (F11) shows at the next frame
+    private UserData m_shown = new();
+
+    /// <summary>Looks at the record once a frame while the panel is up.</summary>
+    private sealed class Follower : Component
+    {
+        public SettingsPanel? Panel;
+
+        protected override void OnFrame() => Panel?.FollowRecord();
+    }
 
     private SettingsPanel(string path, UIPaneLLayerType type, RectNode rect) : base(path, type, rect) { }
 
@@ -85,6 +96,7 @@ public sealed class SettingsPanel : UIPanel
                 ClickSteps = true,
             },
         ];
+        m_rectTran.SceneObject.Add<Follower>().Panel = this;
         for (int i = 0; i < m_rows.Length; i++)
         {
             Row row = m_rows[i];
@@ -127,13 +139,21 @@ public sealed class SettingsPanel : UIPanel
         row.Step(data, direction);
         // the channels that play now follow the new volumes at once
         if (row.Fill is not null) AudioSystem2D.ApplyVolumes();
-        ShowValue(row, data);
+        Refresh();
     }
 
     private void Refresh()
     {
         UserData data = Record();
         for (int i = 0; i < m_rows.Length; i++) ShowValue(m_rows[i], data);
+        m_shown = data.Copy();
+    }
+
+    // a hidden panel reads nothing, so a frame of the rest of the game costs nothing here
+    private void FollowRecord()
+    {
+        if (m_canvasGroup.Alpha <= 0f) return;
+        if (UserSystem.UserData is UserData data && !data.SameAs(m_shown)) Refresh();
     }
 
     private static void ShowValue(Row row, UserData data)

@@ -52,6 +52,13 @@ public sealed class SettingsPanelSaveTests : IDisposable
             Frame();
         }
 
+        /// <summary>F11: the window switches by itself, and the settings see it at the next frame.</summary>
+        public void PressF11()
+        {
+            Fullscreen = !Fullscreen;
+            Frame();
+        }
+
         public void Frames(double seconds)
         {
             for (int i = 0; i < (int)Math.Ceiling(seconds * 60.0); i++) Frame();
@@ -146,6 +153,26 @@ public sealed class SettingsPanelSaveTests : IDisposable
         Assert.Equal((2, true), (run.FullscreenAsks, run.Fullscreen));
         Assert.True(UserSystem.Read(SaveFile).Fullscreen);
         Assert.Equal(3, run.Player.SaveCount);
+    }
+
+    [Fact]
+    public void F11_while_the_panel_is_open_shows_in_its_row_and_is_saved_without_asking_the_window_again()
+    {
+        using Run run = Start();
+        run.Click(TitleSettings);
+        Assert.Equal("关", Values(run)[4]);
+
+        run.PressF11();
+
+        Assert.Equal("开", Values(run)[4]);
+        run.Frames(1);
+        Assert.Equal(0, run.FullscreenAsks);
+        Assert.True(UserSystem.Read(SaveFile).Fullscreen);
+        // and the row turns it off again through the window
+        run.Click($"{Settings}/Button-Fullscreen");
+        run.Frame();
+        Assert.Equal((1, false), (run.FullscreenAsks, run.Fullscreen));
+        Assert.Equal("关", Values(run)[4]);
     }
 
     [Fact]

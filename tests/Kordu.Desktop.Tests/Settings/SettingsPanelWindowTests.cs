@@ -9,7 +9,7 @@ namespace Kordu.Desktop.Tests.Settings;
 /// <summary>
 /// The settings panel in the real window with real input: opened from the title with the mouse and a value changed by
 /// a click, opened from the pause menu with the keyboard and values changed by the arrows, the file on disk following
-/// each change. Screenshots of the panel go into the folder named by KORDU_SCREENSHOTS when it is set.
+/// each change, the window following the fullscreen row. Screenshots of the panel go into the folder named by KORDU_SCREENSHOTS when it is set.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class SettingsPanelWindowTests : IDisposable
@@ -145,10 +145,29 @@ public sealed class SettingsPanelWindowTests : IDisposable
                     step++;
                     break;
                 case 12 when Saved(file) is { TextSpeed: TextSpeed.Fast }:
+                    x.Key(Down);
+                    step++;
+                    break;
+                case 13 when w.Focus.Focused?.SceneObject.Name == "Button-AutoForward":
+                    x.Key(Down);
+                    step++;
+                    break;
+                case 14 when w.Focus.Focused?.SceneObject.Name == "Button-Fullscreen":
+                    x.Key(Right);
+                    step++;
+                    break;
+                // the window follows the row, and the file keeps it
+                case 15 when Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && Saved(file) is { Fullscreen: true }:
+                    seen.Add("fullscreen by the panel");
+                    x.Key(Right);
+                    step++;
+                    break;
+                case 16 when !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && e.Screen.Width == width && Saved(file) is { Fullscreen: false }:
+                    seen.Add("a window again");
                     Tap(x, e, $"{Settings}/Button-Cancel");
                     step++;
                     break;
-                case 13 when !Shown(e, Settings) && Shown(e, Story + "/Image-Pause"):
+                case 17 when !Shown(e, Settings) && Shown(e, Story + "/Image-Pause"):
                     seen.Add("closed back to the pause menu");
                     w.RequestClose();
                     break;
@@ -158,7 +177,7 @@ public sealed class SettingsPanelWindowTests : IDisposable
 
         Assert.Equal(0, window.Run());
 
-        Assert.True(step == 13, $"stopped at step {step} after {window.FrameCount} frames: {string.Join("; ", seen)}");
+        Assert.True(step == 17, $"stopped at step {step} after {window.FrameCount} frames: {string.Join("; ", seen)}");
         Assert.Equal(0.9f, afterMouse!.MusicVolume);
         UserData last = UserSystem.Read(file);
         Assert.Equal((0.8f, TextSpeed.Fast, 1f, true, false), (last.MusicVolume, last.TextSpeed, last.EffectsVolume, last.AutoForward, last.Fullscreen));
