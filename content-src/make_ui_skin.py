@@ -199,6 +199,13 @@ def progress_track(w, h):
     return cv
 
 
+def settings_row(w, h):
+    # a row of the settings panel: a lighter band on the panel, flat, so the focus ring around it reads clearly
+    cv = Canvas(w, h)
+    draw_shape(cv, 4, 4, w - 4, h - 4, NIGHT_LIGHT, alpha=0.9, shadow=False)
+    return cv
+
+
 # ---- backdrops: the night sky over the market, at the full reference size
 
 def backdrop(seed, lanterns_clear=None):
@@ -329,6 +336,7 @@ def backdrop_load():
 SKIN = {
     # title panel
     "button_orange_480x120": (480, 120, lambda w, h: button(w, h, ORANGE)),
+    "button_night_480x120": (480, 120, lambda w, h: button(w, h, NIGHT_LIGHT)),
     "button_green_480x120": (480, 120, lambda w, h: button(w, h, GREEN)),
     # selection
     "backdrop_select": (1920, 1080, lambda w, h: backdrop_select()),
@@ -352,9 +360,15 @@ SKIN = {
     "button_red_400x110": (400, 110, lambda w, h: button(w, h, RED)),
     # pause button and pause menu
     "button_night_180x80": (180, 80, lambda w, h: button(w, h, NIGHT_LIGHT)),
-    "panel_720x520": (720, 520, lambda w, h: panel(w, h)),
+    "panel_720x660": (720, 660, lambda w, h: panel(w, h)),
     "button_orange_420x110": (420, 110, lambda w, h: button(w, h, ORANGE)),
+    "button_night_420x110": (420, 110, lambda w, h: button(w, h, NIGHT_LIGHT)),
     "button_green_420x110": (420, 110, lambda w, h: button(w, h, GREEN)),
+    # settings panel (its close button is the interlude's orange 360 x 110)
+    "panel_1200x900": (1200, 900, lambda w, h: panel(w, h)),
+    "row_1040x100": (1040, 100, lambda w, h: settings_row(w, h)),
+    "button_orange_90x80": (90, 80, lambda w, h: button(w, h, ORANGE)),
+    "track_200x28": (200, 28, lambda w, h: progress_track(w, h)),
     # loading panel
     "backdrop_load": (1920, 1080, lambda w, h: backdrop_load()),
     "progress_1000x40": (1000, 40, lambda w, h: progress_track(w, h)),

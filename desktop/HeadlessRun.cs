@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Kordu.Basic;
 using Kordu.Business;
 using Kordu.Platform;
 
@@ -76,6 +77,8 @@ public static class HeadlessRun
             PersistentRoot = crash.PersistentRoot,
             RandomSeed = seed,
         });
+        // a run without a window leaves the player's settings alone: the game works on fresh ones, never saved
+        UserSystem.Hold(new UserData(), saveFile: null);
         int failures = 0;
         engine.UnhandledError += _ => failures++;
         crash.Attach(engine);

@@ -13,6 +13,13 @@ namespace Kordu.Basic;
 /// quietly. When the root object itself is destroyed and a new one is made later, every channel whose
 /// source died gets a new source, with the same settings, on the new root object; until then those
 /// channels stay silent. After <see cref="Clear"/> nothing plays, and new root objects get no sources.
+///
+/// Each channel belongs to one of two volume buses of the player's record (<see cref="UserSystem.UserData"/>):
+/// the music (the background channel and numbered channel <see cref="MUSIC_CHANNEL"/>, where the story's music
+/// plays) at <see cref="UserData.MusicVolume"/>, and the sound effects (the other numbered channels, where the
+/// typing sound plays, and the shot channel) at <see cref="UserData.EffectsVolume"/>; both under the overall
+/// <see cref="UserData.SoundVolume"/>. A source's volume is its bus's volume times the overall one, set when the
+/// source is made and again by <see cref="ApplyVolumes"/> after a change, which what is playing follows at once.
 /// </summary>
 public static class AudioSystem2D
 {
@@ -31,6 +38,9 @@ public static class AudioSystem2D
         // plays started on each numbered channel, so a delayed stop can tell whether its play is still the last
         public int[] NormalPlays = [];
     }
+
+    /// <summary>The numbered channel on the music bus; every other numbered channel is on the effects bus.</summary>
+    public const int MUSIC_CHANNEL = 0;
 
     /// <summary>The message of an index at or beyond the numbered channels.</summary>
     private const string IndexError = "PlayAudioNormal() error!";
@@ -61,7 +71,37 @@ public static class AudioSystem2D
         }
         if (!EngineObject.IsLive(s.m_shotSource)) s.m_shotSource = NewSource(obj, loop: false);
         if (!EngineObject.IsLive(s.m_backgroundSource)) s.m_backgroundSource = NewSource(obj, loop: true);
+        SetVolumes(s);
     }
+
+    /// <summary>
+    /// Sets every channel's volume from the player's record as it stands: the music channels to the music volume,
+    /// the effects channels to the effects volume, each times the overall volume (with no record, all at full
+    /// volume). What is playing follows at once. Before the first use of the service it does nothing: the sources
+    /// take the volumes when they are made.
+    /// </summary>
+    public static void ApplyVolumes()
+    {
+        if (!s_state.HasValue) return;
+        SetVolumes(s_state.Value);
+    }
+
+    private static void SetVolumes(State s)
+    {
+        if (s.Cleared || s.m_normalSourceList is null) return;
+        UserData? data = UserSystem.UserData;
+        float overall = Level(data?.SoundVolume);
+        float music = Level(data?.MusicVolume) * overall, effects = Level(data?.EffectsVolume) * overall;
+        List<AudioSource> list = s.m_normalSourceList;
+        for (int i = 0; i < list.Count; i++)
+            if (EngineObject.IsLive(list[i])) list[i].Volume = i == MUSIC_CHANNEL ? music : effects;
+        if (EngineObject.IsLive(s.m_backgroundSource)) s.m_backgroundSource!.Volume = music;
+        if (EngineObject.IsLive(s.m_shotSource)) s.m_shotSource!.Volume = effects;
+    }
+
+    // a volume of the record as a source takes it; one that is no number is taken at the default, full volume
+    private static float Level(float? volume) =>
+        volume is float v && !float.IsNaN(v) ? Math.Clamp(v, 0f, 1f) : UserData.DEFAULT_SOUND_VOLUME;
 
     private static AudioSource NewSource(SceneObject obj, bool loop)
     {

@@ -10,7 +10,8 @@ namespace Kordu.Basic;
 /// away. Nothing saves on its own: callers change the record and call <see cref="Save"/>. A save replaces the
 /// file crash-safely, so a failed or interrupted save leaves the file as it was; the temporary file that an
 /// interrupted save leaves behind is removed at the next first use. A named pipe, a device or a socket in the
-/// save file's place is refused, naming it, and never read.
+/// save file's place is refused, naming it, and never read. A host that reads the settings itself hands the record
+/// over with <see cref="Hold"/>, and the file is not read again.
 /// </summary>
 public static class UserSystem
 {
@@ -50,15 +51,41 @@ public static class UserSystem
         return Path.TrimEndingDirectorySeparator(persistentRoot) + "/" + PATHCONST.PATH_FILE_USERDATA;
     }
 
-    /// <summary>Replaces the record in memory with the one read from the save file.</summary>
-    public static void Load() => UserData = Read(SavePath);
+    /// <summary>
+    /// Holds <paramref name="data"/> as the record from now on, without reading any file: its host has read the
+    /// settings already (and moved a damaged file aside), and <see cref="Save"/> writes them to
+    /// <paramref name="saveFile"/>. With no file the record belongs to none: nothing is read or written, and
+    /// <see cref="Save"/> fails saying so. That is for a run that must leave the player's file alone (a run without
+    /// a window, a file that cannot be read), so that everything that reads the record still works.
+    /// </summary>
+    public static void Hold(UserData data, string? saveFile)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (saveFile is { Length: 0 }) throw new ArgumentException("A save file is a path, or none for no file.", nameof(saveFile));
+        s_state.Set(new State { m_userData = data, m_savePath = saveFile ?? "" });
+    }
 
-    /// <summary>Writes the record to the save file; nothing happens while there is no record. A failure is raised and the file stays as it was.</summary>
+    /// <summary>Replaces the record in memory with the one read from the save file.</summary>
+    public static void Load()
+    {
+        string path = SavePath;
+        if (path.Length == 0)
+            throw new InvalidOperationException("Load() is error! the record is held without a save file, so there is none to read.");
+        UserData = Read(path);
+    }
+
+    /// <summary>
+    /// Writes the record to the save file; nothing happens while there is no record. A failure is raised and the file
+    /// stays as it was; a record held without a file (<see cref="Hold"/>) fails with <see cref="InvalidOperationException"/>.
+    /// </summary>
     public static void Save()
     {
         UserData? data = UserData;
         if (data is null) return;
-        TextSystem.WriteToPersistentPath(SavePath, data);
+        string path = SavePath;
+        if (path.Length == 0)
+            throw new InvalidOperationException("Save() is error! the record is held without a save file, so it is not written.");
+        TextSystem.WriteToPersistentPath(path, data);
     }
 
     /// <summary>The record of the save file at <paramref name="path"/>; a document that holds none is an error naming the file.</summary>

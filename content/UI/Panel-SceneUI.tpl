@@ -287,15 +287,15 @@
     <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
     <UiImage color="#000000B4"/>
     <Object name="Image-Box">
-      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="720,520"/>
-      <UiImage sprite="Sprites/UI/Skin/panel_720x520" takesPointer="false"/>
+      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" size="720,660"/>
+      <UiImage sprite="Sprites/UI/Skin/panel_720x660" takesPointer="false"/>
     </Object>
     <Object name="Text-Title">
-      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-165" size="600,90"/>
+      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-215" size="600,90"/>
       <UiText value="已暂停" fontSize="56" align="Center" color="#F5F0E6" takesPointer="false"/>
     </Object>
     <Object name="Button-Cancel">
-      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-20" size="420,110"/>
+      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,-60" size="420,110"/>
       <UiImage sprite="Sprites/UI/Skin/button_orange_420x110"/>
       <Button/>
       <Object name="Text">
@@ -303,8 +303,18 @@
         <UiText value="继续游戏" fontSize="44" align="Center" color="#1B1B2F" takesPointer="false"/>
       </Object>
     </Object>
+    <!-- the settings panel opens above the pause menu, which is there again when it closes -->
+    <Object name="Button-Settings">
+      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,70" size="420,110"/>
+      <UiImage sprite="Sprites/UI/Skin/button_night_420x110"/>
+      <Button/>
+      <Object name="Text">
+        <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
+        <UiText value="设置" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
+      </Object>
+    </Object>
     <Object name="Button-BacktoStart">
-      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,130" size="420,110"/>
+      <RectNode anchorMin="0.5,0.5" anchorMax="0.5,0.5" position="0,200" size="420,110"/>
       <UiImage sprite="Sprites/UI/Skin/button_green_420x110"/>
       <Button/>
       <Object name="Text">

@@ -1,6 +1,6 @@
 <?xml version="1.0" encoding="utf-8"?>
-<!-- The title panel: the night-market picture, the title, and the start and quit buttons in one column
-     below it. Laid out on the 1920 x 1080 reference; the picture keeps the middle clear for the text. -->
+<!-- The title panel: the night-market picture, the title, and the start, settings and quit buttons in one
+     column below it. Laid out on the 1920 x 1080 reference; the picture keeps the middle clear for the text. -->
 <Object name="Panel-Start">
   <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
   <Object name="Image-Background">
@@ -24,8 +24,17 @@
       <UiText value="开始游戏" fontSize="52" align="Center" color="#1B1B2F" takesPointer="false"/>
     </Object>
   </Object>
+  <Object name="Button-Settings">
+    <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,720" size="480,120"/>
+    <UiImage sprite="Sprites/UI/Skin/button_night_480x120"/>
+    <Button/>
+    <Object name="Text">
+      <RectNode anchorMin="0,0" anchorMax="1,1" size="0,0"/>
+      <UiText value="设置" fontSize="52" align="Center" color="#FFF4E0" takesPointer="false"/>
+    </Object>
+  </Object>
   <Object name="Button-QuitGame">
-    <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,740" size="480,120"/>
+    <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,860" size="480,120"/>
     <UiImage sprite="Sprites/UI/Skin/button_green_480x120"/>
     <Button/>
     <Object name="Text">

@@ -14,7 +14,8 @@ namespace Kordu.Desktop;
 /// advertisement is sometimes skipped and mostly watched to its end;</item>
 /// <item>otherwise it clicks a visible, interactable button that a click at its centre reaches, through
 /// the engine's input queue (so the pointer routing decides, as for a person), or waits. Buttons named
-/// with "Quit" are left alone: quitting ends the run before any ending. Pausing and going back to the
+/// with "Quit" are left alone: quitting ends the run before any ending; so are those named with "Settings",
+/// since the player's settings are not the bot's to change. Pausing and going back to the
 /// title are rare, so that a play goes forward most of the time.</item>
 /// </list>
 /// It reaches an ending when the story panel shows its ending view (<see cref="EndingView"/>). Its
@@ -156,6 +157,8 @@ public sealed class AutoPlayer
             if (!button.Enabled || !button.Interactable || m_candidates.Contains(button)) continue;
             string name = obj.Name;
             if (name.Contains("Quit", StringComparison.OrdinalIgnoreCase)) continue;
+            // the player's settings are the player's: a bot that changed them would change the game under its own run
+            if (name.Contains("Settings", StringComparison.OrdinalIgnoreCase)) continue;
             Vector2 centre = m_engine.Ui.ScreenCenterOf(rect);
             if (!ReferenceEquals(m_engine.Input.ButtonAt(centre), button)) continue;
             m_candidates.Add(button);

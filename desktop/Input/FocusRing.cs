@@ -100,6 +100,10 @@ public sealed class FocusRing
                 m_engine.Input.QueueClick(Centre(m_candidates[m_focused].Rect));
                 return true;
             default:
+                // a control with a value (a settings row) takes Left and Right as steps of that value
+                if (key is FocusKey.Left or FocusKey.Right && m_focusedButton!.SceneObject.Get<ValueStepper>() is ValueStepper stepper
+                    && stepper.Step(key == FocusKey.Left ? -1 : 1))
+                    return true;
                 int next = Nearest(key);
                 if (next < 0) return false;
                 Focus(next);

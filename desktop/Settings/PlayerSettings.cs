@@ -8,8 +8,12 @@ namespace Kordu.Desktop;
 /// The player's settings in the window: read from the save file (<see cref="PATHCONST.PATH_FILE_USERDATA"/> in
 /// the persistent folder) before the window opens, handed to <see cref="UserSystem"/> once the engine runs, and
 /// saved through it when the player changes them: the window resized (while not fullscreen), F11, the volume
-/// keys. A save follows the last change by <see cref="SaveDelaySeconds"/>, so dragging the window's edge writes
-/// once, and a change not yet saved is saved when the run ends.
+/// keys, and every change the game makes to the record (the settings panel). A save follows the last change by
+/// <see cref="SaveDelaySeconds"/>, so dragging the window's edge writes once, and a change not yet saved is saved
+/// when the run ends. A fullscreen change made in the game is asked of the window (<see cref="FullscreenAsked"/>).
+/// While the window is fullscreen, or not, only for this run (the command line's <c>--fullscreen</c> or
+/// <c>--window</c>), the record says what the window is, so the game shows it, and the file keeps what it had
+/// until the player changes it.
 ///
 /// A save file that cannot be read as settings, or holds a value out of range, never stops the game: it is
 /// moved aside as "UserData.xml.damaged-YYYYMMDD-HHMMSS", the game starts with fresh settings and says so
@@ -38,8 +42,11 @@ public sealed class PlayerSettings
     private bool m_lastFullscreen;
     private double? m_saveAt;
     private bool m_toldSaveFailure;
-    // no save file was there when the settings were read
-    private bool m_fresh;
+    // the record as the last frame left it: a difference at the next frame is a change the game made
+    private UserData m_seen = new();
+    // the window's fullscreen state is the command line's, for this run only: the file keeps this value
+    private bool m_fullscreenForRunOnly;
+    private bool m_savedFullscreen;
 
     private PlayerSettings(string file, UserData data, bool canSave, string? note, TextWriter errors)
     {
@@ -74,6 +81,9 @@ public sealed class PlayerSettings
 
     /// <summary>Until when (in the window's seconds) the volume is shown; none before the first change.</summary>
     public double? VolumeShownUntil { get; private set; }
+
+    /// <summary>True after a <see cref="Frame"/> in which the game changed the fullscreen setting away from what the window is: the window switches.</summary>
+    public bool FullscreenAsked { get; private set; }
 
     /// <summary>
     /// Reads the settings of the persistent folder <paramref name="persistentRoot"/>; a damaged file is moved
@@ -120,7 +130,7 @@ public sealed class PlayerSettings
 
     private static PlayerSettings Read(string file, TextWriter errors, Func<DateTime> now)
     {
-        if (!System.IO.File.Exists(file)) return new PlayerSettings(file, new UserData(), canSave: true, note: null, errors) { m_fresh = true };
+        if (!System.IO.File.Exists(file)) return new PlayerSettings(file, new UserData(), canSave: true, note: null, errors);
         string problem;
         try
         {
@@ -172,6 +182,12 @@ public sealed class PlayerSettings
             return $"WindowHeight={data.WindowHeight.ToString(CultureInfo.InvariantCulture)} is not {sides}.";
         if (!(data.SoundVolume is >= 0f and <= 1f))
             return $"SoundVolume={data.SoundVolume.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1.";
+        if (!(data.MusicVolume is >= 0f and <= 1f))
+            return $"MusicVolume={data.MusicVolume.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1.";
+        if (!(data.EffectsVolume is >= 0f and <= 1f))
+            return $"EffectsVolume={data.EffectsVolume.ToString(CultureInfo.InvariantCulture)} is not from 0 to 1.";
+        if (!Enum.IsDefined(data.TextSpeed))
+            return $"TextSpeed={((int)data.TextSpeed).ToString(CultureInfo.InvariantCulture)} is not one of {string.Join(", ", Enum.GetNames<TextSpeed>())}.";
         return null;
     }
 
@@ -186,10 +202,11 @@ public sealed class PlayerSettings
     }
 
     /// <summary>
-    /// Joins the engine: <see cref="UserSystem"/> holds these settings from now on and saves them, the note about
-    /// the save file (if any) goes into the log, and <paramref name="applyVolume"/> gets the volume now and at
-    /// each change. <paramref name="width"/>, <paramref name="height"/> and <paramref name="fullscreen"/> are what
-    /// the window opened with: only a change from them is the player's.
+    /// Joins the engine: <see cref="UserSystem"/> holds these settings from now on (without reading the file again)
+    /// and saves them, or, when they cannot be saved, holds them without a file; the note about the save file (if
+    /// any) goes into the log, and <paramref name="applyVolume"/> gets the overall volume now and at each change of
+    /// it. <paramref name="width"/>, <paramref name="height"/> and <paramref name="fullscreen"/> are what the window
+    /// opened with: only a change from them is the player's.
     /// </summary>
     public void Attach(Engine engine, Action<float>? applyVolume, int width, int height, bool fullscreen)
     {
@@ -199,21 +216,16 @@ public sealed class PlayerSettings
         m_log = engine.Log;
         // an information line: standard error has it already, and a shown error line would say it there twice
         if (Note is not null) engine.Log.Info(Note);
-        if (CanSave)
+        engine.MakeCurrent();
+        // the file was read (or found unreadable) already: the game works on this record either way
+        UserSystem.Hold(Data, CanSave ? File : null);
+        m_savedFullscreen = Data.Fullscreen;
+        if (fullscreen != Data.Fullscreen)
         {
-            try
-            {
-                UserSystem.UserData = Data;
-            }
-            catch (Exception e) when (e is XmlDocumentException or InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                // the folder or the file changed under the run since the settings were read: leave them alone
-                CanSave = false;
-                Tell(FolderProblem(Folder) ?? (m_fresh
-                    ? $"The settings cannot be saved to '{File}' ({e.Message}); the game goes on with them unsaved."
-                    : $"The settings file '{File}' cannot be read any more ({e.Message}); the settings of this run are not saved."));
-            }
+            Data.Fullscreen = fullscreen;
+            m_fullscreenForRunOnly = true;
         }
+        m_seen = Data.Copy();
         m_lastWidth = width;
         m_lastHeight = height;
         m_lastFullscreen = fullscreen;
@@ -227,10 +239,26 @@ public sealed class PlayerSettings
     /// </summary>
     public void Frame(int width, int height, bool fullscreen, int volumeSteps, double now)
     {
+        FullscreenAsked = false;
+        // what differs from the record the last frame left is the game's change (the settings panel)
+        bool gameChanged = !Data.SameAs(m_seen);
+        if (gameChanged)
+        {
+            if (Data.Fullscreen != m_seen.Fullscreen)
+            {
+                m_fullscreenForRunOnly = false;
+                FullscreenAsked = Data.Fullscreen != fullscreen;
+            }
+            if (!Data.SoundVolume.Equals(m_seen.SoundVolume)) m_applyVolume?.Invoke(Data.SoundVolume);
+            Changed(now);
+        }
+        bool windowChanged = false;
         if (fullscreen != m_lastFullscreen)
         {
             m_lastFullscreen = fullscreen;
             Data.Fullscreen = fullscreen;
+            m_fullscreenForRunOnly = false;
+            windowChanged = true;
             Changed(now);
         }
         // a fullscreen window has the screen's size, which is not the window's; leaving fullscreen restores the size it had
@@ -240,6 +268,7 @@ public sealed class PlayerSettings
             m_lastHeight = height;
             Data.WindowWidth = Math.Clamp(width, CommandLine.MinWindowSide, CommandLine.MaxWindowSide);
             Data.WindowHeight = Math.Clamp(height, CommandLine.MinWindowSide, CommandLine.MaxWindowSide);
+            windowChanged = true;
             Changed(now);
         }
         if (volumeSteps != 0)
@@ -251,9 +280,12 @@ public sealed class PlayerSettings
             {
                 Data.SoundVolume = volume;
                 m_applyVolume?.Invoke(volume);
+                windowChanged = true;
                 Changed(now);
             }
         }
+        // a copy only when something changed, so a frame without a change allocates nothing
+        if (gameChanged || windowChanged) m_seen = Data.Copy();
         if (m_saveAt is double at && now >= at) SaveNow();
     }
 
@@ -277,7 +309,8 @@ public sealed class PlayerSettings
         if (!CanSave || !m_attached) return;
         try
         {
-            UserSystem.Save();
+            if (m_fullscreenForRunOnly) SaveKeepingFullscreen();
+            else UserSystem.Save();
             SaveCount++;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -287,6 +320,15 @@ public sealed class PlayerSettings
             m_toldSaveFailure = true;
             Tell($"The settings cannot be saved to '{File}' ({e.Message}); the game goes on with them unsaved.");
         }
+    }
+
+    // the window is fullscreen (or not) for this run only: the file keeps the fullscreen setting it had
+    private void SaveKeepingFullscreen()
+    {
+        UserData toFile = Data.Copy();
+        toFile.Fullscreen = m_savedFullscreen;
+        // the same crash-safe write as the record's own save, to the same file
+        TextSystem.WriteToPersistentPath(File, toFile);
     }
 
     private void Tell(string text)

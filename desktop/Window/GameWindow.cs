@@ -194,8 +194,8 @@ public sealed class GameWindow : IDisposable
         // the crash log tells standard error and its file; the window itself tells only what it adds
         m_settings.CrashLog?.Attach(Engine);
         Engine.UnhandledError += OnUnhandledError;
-        Action<float>? applyVolume = m_settings.AudioDevice is RaylibAudioDevice device ? v => device.Voices.MasterVolume = v : null;
-        m_settings.Player?.Attach(Engine, applyVolume, m_settings.Width, m_settings.Height, m_settings.Fullscreen);
+        // the overall volume reaches every channel through the sound service, times the channel's own volume
+        m_settings.Player?.Attach(Engine, static _ => AudioSystem2D.ApplyVolumes(), m_settings.Width, m_settings.Height, m_settings.Fullscreen);
         Focus = new FocusRing(Engine);
         m_textures = new TextureCache();
 
@@ -274,6 +274,8 @@ public sealed class GameWindow : IDisposable
         if (m_input.FullscreenAsked) Raylib.ToggleBorderlessWindowed();
         m_settings.Player?.Frame(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode),
             m_input.VolumeSteps, m_clock.Elapsed.TotalSeconds);
+        // the settings panel switched fullscreen: the window follows, and the next frame's state says so
+        if (m_settings.Player?.FullscreenAsked == true) Raylib.ToggleBorderlessWindowed();
         BeforeStep?.Invoke(this);
         Host?.Update(dt);
         if (m_error is null)

@@ -6,6 +6,7 @@ public static class PATH
     public const string PATH_PANEL_START = "UI/Panel-Start";
     public const string PATH_PANEL_LOAD = "";
     public const string PATH_PANEL_SCENEUI = "UI/Panel-SceneUI";
+    public const string PATH_PANEL_SETTINGS = "UI/Panel-Settings";
     public const string PATH_SCENE_MENU = "02-Menu";
     public const string PATH_FILE_SCENENODE = "Texts/SceneNodeFile.xml";
 

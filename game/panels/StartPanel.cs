@@ -5,7 +5,7 @@ namespace Kordu.Business;
 
 /// <summary>
 /// The title panel: "Button-StartGame" switches to the story scene and opens the story panel on the entry
-/// node; "Button-QuitGame" quits. Its set-up reads the story, so the story is in memory before the player
+/// node; "Button-Settings" opens the settings panel above it; "Button-QuitGame" quits. Its set-up reads the story, so the story is in memory before the player
 /// can press anything.
 /// </summary>
 [BindUIPanel(UIPaneLLayerType.BOTTOM, PATH.PATH_PANEL_START)]
@@ -26,6 +26,9 @@ public sealed class StartPanel : UIPanel
             case "Button-StartGame":
                 AdEmpty.Instance?.ADShowNative(true);
                 SceneSystem.LoadScene(PATH.PATH_SCENE_MENU, ShowStory);
+                break;
+            case "Button-Settings":
+                SettingsPanel.Open();
                 break;
             case "Button-QuitGame":
                 AdEmpty.Instance?.ADShowNative(false);

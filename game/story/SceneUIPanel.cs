@@ -67,6 +67,8 @@ public sealed partial class SceneUIPanel : UIPanel
         Helper.FindChild<Button>(m_rectTran, "Button-Pause").AddClickHandler(OpenPause);
         Helper.FindChild<Button>(m_pauseTran, "Button-Cancel").AddClickHandler(ClosePause);
         Helper.FindChild<Button>(m_pauseTran, "Button-BacktoStart").AddClickHandler(PauseBackToStart);
+        // above the pause menu, which is still open when the settings close
+        Helper.FindChild<Button>(m_pauseTran, "Button-Settings").AddClickHandler(SettingsPanel.Open);
     }
 
     /// <summary>

@@ -185,7 +185,7 @@ public sealed class ContentTests
     }
 
     [Fact]
-    public void The_title_panel_has_its_two_buttons_with_their_labels_over_a_full_screen_picture()
+    public void The_title_panel_has_its_three_buttons_with_their_labels_over_a_full_screen_picture()
     {
         using TestEngine t = ContentEngine();
         Node panel = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>("UI/Panel-Start")).Node;
@@ -193,8 +193,9 @@ public sealed class ContentTests
         Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero), (root.AnchorMin, root.AnchorMax, root.SizeDelta));
         Assert.NotNull(panel.Find("Image-Background")!.SceneObject.Get<UiImage>()!.Sprite);
         Assert.Equal("开始游戏", panel.Find("Button-StartGame/Text")!.SceneObject.Get<UiText>()!.Value);
+        Assert.Equal("设置", panel.Find("Button-Settings/Text")!.SceneObject.Get<UiText>()!.Value);
         Assert.Equal("退出游戏", panel.Find("Button-QuitGame/Text")!.SceneObject.Get<UiText>()!.Value);
-        Assert.Equal(2, Helper.FindChilds<Button>(panel).Length);
+        Assert.Equal(3, Helper.FindChilds<Button>(panel).Length);
         Assert.Contains(Helper.FindChilds<UiText>(panel), static x => x.Value == "街市夏夜");
     }
 
@@ -279,8 +280,10 @@ public sealed class ContentTests
         using TestEngine t = ContentEngine();
         SceneObject uiRoot = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>("UI/UIRoot"));
         var texts = new List<UiText>();
-        foreach ((string layer, string template) in new[] { ("MID", "UI/Panel-SceneUI"), ("BOTTOM", "UI/Panel-Start"), ("TOP", "UI/Panel-Load") })
-            texts.AddRange(Helper.FindChilds<UiText>(ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>(template), uiRoot.Node.Find(layer)).Node));
+        // every panel template of the game, on a layer of the screen's size
+        foreach (string template in Directory.EnumerateFiles(Path.Combine(Repo.Root, "content", "UI"), "Panel-*.tpl").Order(StringComparer.Ordinal))
+            texts.AddRange(Helper.FindChilds<UiText>(ObjectTemplate.Instantiate(
+                t.Engine.Assets.Load<ObjectTemplate>("UI/" + Path.GetFileNameWithoutExtension(template)), uiRoot.Node.Find("TOP")).Node));
         Assert.All(texts.Where(static x => x.Value.Length != 0), x =>
         {
             (int perLine, int lines) = Capacity(x.Node);

@@ -34,9 +34,11 @@ public sealed class SkinTests
     {
         SceneObject uiRoot = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>("UI/UIRoot")!);
         var images = new List<UiImage>();
-        foreach ((string layer, string template) in new[] { ("BOTTOM", "UI/Panel-Start"), ("MID", "UI/Panel-SceneUI"), ("TOP", "UI/Panel-Load") })
+        // every panel template of the game: the layers are all the size of the screen, so any one does
+        foreach (string template in Directory.EnumerateFiles(Repo.Content("UI"), "Panel-*.tpl").Order(StringComparer.Ordinal))
         {
-            SceneObject panel = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>(template)!, uiRoot.Node.Find(layer));
+            string path = "UI/" + Path.GetFileNameWithoutExtension(template);
+            SceneObject panel = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>(path)!, uiRoot.Node.Find("TOP"));
             foreach (UiImage image in Helper.FindChilds<UiImage>(panel.Node))
             {
                 image.SceneObject.SetActive(true);

@@ -10,9 +10,10 @@ public static class RealGame
     public const string Quit = "UIRoot/BOTTOM/Panel-Start/Button-QuitGame";
     public const string Story = "UIRoot/MID/Panel-SceneUI";
 
-    public static TestEngine Begin(int width = 1920, int height = 1080)
+    /// <param name="persistentRoot">The persistent folder; none for the engine's own.</param>
+    public static TestEngine Begin(int width = 1920, int height = 1080, string? persistentRoot = null)
     {
-        var t = new TestEngine(width, height);
+        var t = new TestEngine(width, height, persistentRoot: persistentRoot);
         CopyContent(t.ContentRoot);
         GameScenes.Start(t.Engine);
         t.Step(frames: 3);

@@ -9,14 +9,15 @@ public sealed class TestEngine : IDisposable
     private readonly TempFolder m_folder = new();
 
     /// <param name="failFast">Let the first failure that escapes a hook, handler or routine leave <see cref="Engine.Step"/>.</param>
-    public TestEngine(int screenWidth = 1920, int screenHeight = 1080, IAudioDevice? audio = null, int seed = 1, bool failFast = false)
+    /// <param name="persistentRoot">The persistent folder; none for one of the test's own (a folder of a test that outlives this engine, for a restart).</param>
+    public TestEngine(int screenWidth = 1920, int screenHeight = 1080, IAudioDevice? audio = null, int seed = 1, bool failFast = false, string? persistentRoot = null)
     {
         Directory.CreateDirectory(ContentRoot);
         Engine = new Engine(new EngineOptions
         {
             ContentRoot = ContentRoot,
             StreamingRoot = System.IO.Path.Combine(m_folder.Path, "streaming"),
-            PersistentRoot = System.IO.Path.Combine(m_folder.Path, "user"),
+            PersistentRoot = persistentRoot ?? System.IO.Path.Combine(m_folder.Path, "user"),
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
             AudioDevice = audio,
