@@ -43,6 +43,9 @@ public sealed record WindowSettings
 
     /// <summary>Where failures are told (standard error and the log file); none tells standard error only.</summary>
     public CrashLog? CrashLog { get; init; }
+
+    /// <summary>Where every line of the game's log is written from the start (--log); none shows only error lines, on standard error.</summary>
+    public TextWriter? LogLines { get; init; }
 }
 
 /// <summary>The desktop found no display to open a window on.</summary>
@@ -191,6 +194,9 @@ public sealed class GameWindow : IDisposable
             AudioDevice = m_settings.AudioDevice,
             RandomSeed = m_settings.RandomSeed,
         });
+        // the game's diagnostic lines come before it switches its log output off: keep them off the terminal from the first
+        LogMirror.Quiet(Engine, Console.Error);
+        if (m_settings.LogLines is { } lines) LogMirror.Attach(Engine, lines);
         // the crash log tells standard error and its file; the window itself tells only what it adds
         m_settings.CrashLog?.Attach(Engine);
         Engine.UnhandledError += OnUnhandledError;
