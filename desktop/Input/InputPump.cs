@@ -8,7 +8,8 @@ namespace Kordu.Desktop;
 /// Takes the window's input once a frame and hands it on: the host's overlays first, then the game.
 /// Mouse presses and releases go, in the order they happened, through the engine's pointer routing (a
 /// quick tap included, through <see cref="GlfwMouseHook"/>); keys move the keyboard focus, click the
-/// focused button, open and close the pause menu, and reach the engine's key state. F11, F12 and the
+/// focused button, close what is open on top or open the pause menu (Esc), and reach the engine's key state:
+/// every key the game takes does, except Enter and Space while a button has the focus (they click it). F11, F12 and the
 /// volume keys are the window's own (fullscreen, screenshot, <see cref="VolumeControl"/>). While the host blocks, the game gets no input at all.
 /// </summary>
 public sealed class InputPump
@@ -113,14 +114,25 @@ public sealed class InputPump
             FocusKey? focusKey = FocusKeyOf(key, shift);
             if (blocking)
             {
+                m_focus.NoteKeyboard();
                 if (focusKey is FocusKey f) m_overlays.OnKey(overlays, f);
                 continue;
             }
             if (!gameTakesInput) continue;
-            if (EngineKeyOf(key) is Key engineKey) m_engine.Input.QueueKey(engineKey);
+            m_focus.NoteKeyboard();
+            // Enter and Space click the focused button, and then the game does not see them; with no button
+            // focused they are the game's own (the dialog playback finishes the line or goes on with them)
+            if (KeyReachesGame(focusKey, m_focus) && EngineKeyOf(key) is Key engineKey) m_engine.Input.QueueKey(engineKey);
             if (focusKey is FocusKey g) m_focus.Press(g);
         }
     }
+
+    /// <summary>
+    /// Whether a key reaches the engine's key state, decided before the focus acts on it: every key the game takes
+    /// does, except Enter and Space while a button has the keyboard focus (they click it). So the game reads
+    /// Enter and Space as its own only when no button is focused.
+    /// </summary>
+    public static bool KeyReachesGame(FocusKey? focusKey, FocusRing focus) => !(focusKey == FocusKey.Activate && focus.Focused is not null);
 
     public static FocusKey? FocusKeyOf(KeyboardKey key, bool shift) => key switch
     {

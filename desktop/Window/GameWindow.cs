@@ -296,7 +296,8 @@ public sealed class GameWindow : IDisposable
             m_preloader!.Update();
             m_pictureScale!.Update(box.Scale, m_clock.Elapsed.TotalSeconds, Raylib.IsWindowMinimized());
             if (m_preloader.Done && !m_compacted) Compact();
-            if (Focus.Active) Focus.Refresh();
+            // every frame, so the buttons that appear are known (they take the focus once the keyboard was used)
+            if (GameUp) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);
         }
         if (m_shots.Count > 0) ShotsDone();
