@@ -65,6 +65,7 @@ public sealed partial class SceneUIPanel : UIPanel
         Helper.FindChild<Button>(m_rectTran, "Button-Pause").AddClickHandler(OpenPause);
         Helper.FindChild<Button>(m_pauseTran, "Button-Cancel").AddClickHandler(ClosePause);
         Helper.FindChild<Button>(m_pauseTran, "Button-BacktoStart").AddClickHandler(PauseBackToStart);
+        InitOffers();
     }
 
     /// <summary>
