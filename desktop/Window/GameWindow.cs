@@ -104,6 +104,9 @@ public sealed class GameWindow : IDisposable
     public IHostOverlaySource? Host { get; set; }
 
     public FocusRing Focus { get; private set; } = null!;
+
+    /// <summary>The interface hidden to look at the picture (H).</summary>
+    public PictureView View { get; private set; } = null!;
     public FrameStats Stats { get; } = new();
 
     /// <summary>The text drawing, with its font atlases (tests look at what was baked).</summary>
@@ -218,7 +221,9 @@ public sealed class GameWindow : IDisposable
         m_overlays = new OverlayPainter(m_text);
         m_volume = new VolumeControl(m_text);
         m_notice = new ScreenshotNotice(m_text);
-        m_input = new InputPump(Engine, Focus, m_overlays);
+        View = new PictureView(Engine);
+        m_renderer.View = View;
+        m_input = new InputPump(Engine, Focus, m_overlays, View);
         if (m_error is not null) return;
         try
         {
@@ -286,7 +291,8 @@ public sealed class GameWindow : IDisposable
         {
             try
             {
-                Engine.Step(dt);
+                // with the interface hidden to look at the picture, the story waits
+                Engine.Step(View.Hidden ? 0f : dt);
             }
             catch (Exception e)
             {
@@ -329,7 +335,7 @@ public sealed class GameWindow : IDisposable
         IReadOnlyList<HostOverlay> overlays = Host?.Overlays ?? [];
         bool blocking = Host is not null && Host.IsBlocking;
         Button? hovered = null;
-        if (!blocking && (overlays.Count == 0 || OverlayPainter.ButtonAt(overlays, false, box, m_input!.Pointer) is null))
+        if (!blocking && !View.Hidden && (overlays.Count == 0 || OverlayPainter.ButtonAt(overlays, false, box, m_input!.Pointer) is null))
             hovered = Engine.Input.ButtonAt(m_input!.Pointer);
         Button? pressed = m_input!.PointerDown && ReferenceEquals(hovered, m_input.PressedButton) ? hovered : null;
         m_renderer!.Draw(box, hovered, pressed, Focus, useCache: m_settings.CacheStaticLayers, width, height);
