@@ -22,6 +22,8 @@ public sealed class InputPump
     private readonly PictureView? m_view;
     // the release of the press that showed the interface again is swallowed with it
     private bool m_swallowRelease;
+    // the first frames, in which the window system is asked where the pointer is
+    private int m_pointerChecks = 30;
 
     public InputPump(Engine engine, FocusRing focus, OverlayPainter overlays, PictureView? view = null)
     {
@@ -64,6 +66,12 @@ public sealed class InputPump
         ScreenshotAsked = false;
         VolumeSteps = 0;
         // the engine works in drawn pixels, the window system in screen coordinates; they differ on dense displays
+        if (m_pointerChecks > 0)
+        {
+            // until the pointer moves the library may not know where it is (see PointerStart)
+            m_pointerChecks--;
+            PointerStart.Sync();
+        }
         int screenW = Math.Max(1, Raylib.GetScreenWidth()), screenH = Math.Max(1, Raylib.GetScreenHeight());
         var toPixels = new Vector2((float)Raylib.GetRenderWidth() / screenW, (float)Raylib.GetRenderHeight() / screenH);
         Pointer = Raylib.GetMousePosition() * toPixels;

@@ -137,9 +137,21 @@ public sealed class Renderer : IDisposable
                 continue;
             }
             SceneObject owner = item.Source.SceneObject;
+            bool lift = false;
             if (pressObject is not null && ReferenceEquals(owner, pressObject)) color = Palette.Pressed(color);
-            else if (hoverObject is not null && ReferenceEquals(owner, hoverObject)) color = Palette.Hover(color);
+            else if (hoverObject is not null && ReferenceEquals(owner, hoverObject))
+            {
+                // the tint decides by the image's colour, white on a picture: a dark picture is lit up instead
+                lift = item.Sprite is Sprite picture && !m_textures.Light(picture);
+                if (!lift) color = Palette.Hover(color);
+            }
             DrawImage(item, color);
+            if (lift)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                DrawImage(item, Palette.Lift(color));
+                Raylib.EndBlendMode();
+            }
         }
     }
 
