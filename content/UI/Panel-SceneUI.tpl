@@ -260,9 +260,9 @@
     </Object>
   </Object>
 
-  <!-- above every view: a short notice, shown for a few seconds when a rewarded advertisement brought no reward -->
+  <!-- above every view: a short notice at the top, shown for a few seconds when a rewarded advertisement brought no reward -->
   <Object name="Image-RewardRefused" active="false">
-    <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,170" size="900,100"/>
+    <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,30" size="900,90"/>
     <UiImage color="#1C2548F0" takesPointer="false"/>
     <Object name="Text">
       <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
