@@ -26,7 +26,7 @@ public static class SmallStory
             <SelectToMainCharacterNumbers>0</SelectToMainCharacterNumbers><SelectToMainCharacterNumbers>1</SelectToMainCharacterNumbers>
           </SceneNodeList>
           <SceneNodeList xsi:type="SceneCharacterNode" Index="1" MainCharacterNumber="1" BackgroundImagePath="Sprites/Backgrounds/fruit_stall">
-            <CharacterNodes CharacterDialog="又是一个热天。" CharacterBQPath="Sprites/Characters/zhou" />
+            <CharacterNodes CharacterDialog="又是一个热天，街上的人比昨天还多。" CharacterBQPath="Sprites/Characters/zhou" />
             <ButtonNodes BtnText="早点收摊" ToIndex1="2" />
             <ButtonNodes BtnText="再等一会儿" ToIndex1="3" />
           </SceneNodeList>
@@ -42,6 +42,14 @@ public static class SmallStory
           <SceneNodeList xsi:type="SceneEndNode" Index="2" MainCharacterNumber="0" CharacterImagePath="Sprites/Characters/ajie" BackgroundImagePath="Sprites/Endings/sweet" MusicPath="Music/结局-温暖" EndDialog="甜。" />
         </SceneNodeFile>
         """;
+
+    /// <summary>A copy of the real content with this story, in <paramref name="folder"/>; the folder.</summary>
+    public static string Content(string folder)
+    {
+        RealGame.CopyContent(folder);
+        File.WriteAllText(Path.Combine(folder, "Texts", "SceneNodeFile.xml"), Xml);
+        return folder;
+    }
 
     /// <summary>The real game over a copy of the content with this story, stepped until the title is up.</summary>
     public static TestEngine Begin()
