@@ -64,6 +64,21 @@ public sealed class OfferFeedbackTests
         Assert.True(g.Shows(StoryGame.Pause));
     }
 
+    [Fact]
+    public void The_ad_controller_s_reward_dialog_lies_over_pause_too()
+    {
+        using StoryGame g = StoryGame.Start();
+        g.StartGame();
+        g.T.Step();
+        AdEmpty.Instance!.ShowRewardPanel("看一段广告，换一次机会？", () => { });
+        g.T.Step();
+        Assert.False(PauseReachable(g));
+        g.T.Click(g.T.Find(PauseButton).SceneObject.RectNode!);
+        Assert.False(g.Shows(StoryGame.Pause));
+        g.Click("AdEmpty/CustomCanvas/Panel/RewardDialog/Button_No");
+        Assert.True(PauseReachable(g));
+    }
+
     public static TheoryData<string, bool> Replies => new()
     {
         { "fail: skipped", true },
