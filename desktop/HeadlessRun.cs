@@ -82,6 +82,7 @@ public static class HeadlessRun
         int failures = 0;
         engine.UnhandledError += _ => failures++;
         crash.Attach(engine);
+        LogMirror.Quiet(engine, env.Error);
         LogMirror.ShowStoryAssetErrors(engine, env.Error, crash);
         if (options.Log) LogMirror.Attach(engine, env.Out);
         DesktopHostActivity host = DesktopHostActivity.Install(engine, options.AdPlatform, options.AdReward);

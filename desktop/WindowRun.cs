@@ -40,6 +40,7 @@ public static class WindowRun
             AudioDevice = RaylibAudioDevice.Open(Console.Error),
             RandomSeed = seed,
             CrashLog = crash,
+            LogLines = options.Log ? Console.Out : null,
         });
         try
         {
@@ -53,7 +54,6 @@ public static class WindowRun
         Engine engine = window.Engine;
         LogMirror.ShowStoryAssetErrors(engine, Console.Error, crash);
         using var signals = EndSignals.Watch(crash, window.RequestClose);
-        if (options.Log) LogMirror.Attach(engine, Console.Out);
         DesktopHostActivity host = DesktopHostActivity.Install(engine, options.AdPlatform, options.AdReward);
         window.Host = host;
         AutoPlayer? bot = options.AutoPlay ? new AutoPlayer(engine, host, unchecked(seed * 31 + 17)) : null;

@@ -271,6 +271,16 @@
     </Object>
   </Object>
 
+  <!-- above every view: a short notice at the top, shown for a few seconds when a rewarded advertisement brought no reward -->
+  <Object name="Image-RewardRefused" active="false">
+    <RectNode anchorMin="0.5,0" anchorMax="0.5,0" pivot="0.5,0" position="0,30" size="900,90"/>
+    <UiImage color="#1C2548F0" takesPointer="false"/>
+    <Object name="Text">
+      <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
+      <UiText value="未看完广告，未获得奖励" fontSize="44" align="Center" color="#FFF4E0" takesPointer="false"/>
+    </Object>
+  </Object>
+
   <!-- above every view: the pause button in the top right corner -->
   <Object name="Button-Pause">
     <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-30,30" size="180,80"/>

@@ -4,12 +4,26 @@ using Kordu.Platform;
 namespace Kordu.Desktop;
 
 /// <summary>
-/// The --log switch: every line of the engine's log is written to standard output as it is made, also
-/// after the game has switched the log output off. The engine's own output then shows only error lines
-/// (on standard error), so no line is shown twice on standard output.
+/// What of the engine's log a person at a terminal sees. The game's diagnostic lines (the ad controller's
+/// "awake()...", the panel count, the host calls) are produced before the game switches its log output off;
+/// on the desktop they stay off standard output from the first line (<see cref="Quiet"/>), and the --log
+/// switch writes every line to standard output as it is made, also after the switch (<see cref="Attach"/>).
+/// Error lines are shown on standard error while the output is on, as the engine's own output does.
 /// </summary>
 public static class LogMirror
 {
+    /// <summary>Shows only the error lines of <paramref name="engine"/>'s log, on <paramref name="errors"/>; call it before the game starts.</summary>
+    public static void Quiet(Engine engine, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(errors);
+        engine.Log.Output = line =>
+        {
+            if (line.Level == LogLevel.Error) errors.WriteLine(line.Text);
+        };
+    }
+
+    /// <summary>The --log switch: every line to <paramref name="output"/> as it is made; the engine's output keeps only its error lines, so none is shown twice.</summary>
     public static void Attach(Engine engine, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(engine);

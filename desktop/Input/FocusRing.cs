@@ -9,19 +9,34 @@ public enum FocusKey { Next, Previous, Up, Down, Left, Right, Activate, Escape }
 /// <summary>
 /// The keyboard's way through the game's buttons. The buttons it visits are those a mouse could click
 /// now: interactable, drawn, and reached by a click at their centre, so a panel or an open overlay above
-/// the others (the pause menu, an ad offer, the ad controller's dialogs) keeps the focus to itself. Tab
-/// visits them in drawing order, the arrow keys go to the nearest one in their direction, Enter or Space
-/// clicks the focused one through the engine's pointer routing, and Esc opens or closes the story
-/// panel's pause menu by clicking its buttons, so the same handlers run as for the mouse.
-/// The focus shows only after a key has been used; a mouse press hides it again.
+/// the others (the pause menu, an ad offer, the ad controller's dialogs) keeps the focus to itself, and a
+/// disabled button is never focused. Tab visits them in drawing order, the arrow keys go to the nearest one
+/// in their direction, Enter or Space clicks the focused one through the engine's pointer routing, and Esc
+/// clicks the cancel button of whatever is open on top ("Button-Cancel": the pause menu, an offer, a panel
+/// over the story; the ad controller's "Button_No"), or else the story panel's pause button, so the same
+/// handlers run as for the mouse.
+/// The focus shows only after a key has been used; a mouse press hides it again. Once the keyboard has been
+/// used in this run, buttons that appear (the choices of a dialog, the next view's buttons, an opened menu)
+/// take the focus, the first of them in drawing order; the story panel's corner buttons (暂停, 记录) are
+/// reached by Tab and the arrows but never take the focus by themselves, so Enter and Space, with no button
+/// focused, are left to the game (the dialog playback reads them).
 /// </summary>
 public sealed class FocusRing
 {
-    private const string StoryPanel = "Panel-SceneUI", PauseButton = "Button-Pause", PauseMenu = "Image-Pause", PauseClose = "Image-Pause/Button-Cancel";
+    private const string StoryPanel = "Panel-SceneUI", PauseButton = "Button-Pause";
+
+    // the story panel's buttons beside the story: the focus goes there only when the player moves it there
+    private static readonly string[] s_corner = ["Button-Pause", "Button-Backlog"];
+
+    // what Esc clicks: the way out of whatever is open on top
+    private static readonly string[] s_cancel = ["Button-Cancel", "Button_No"];
 
     private readonly Engine m_engine;
     private readonly List<UiDrawItem> m_items = new(256);
     private readonly List<(Button Button, UiRect Rect)> m_candidates = new(16);
+    // the candidates of the refresh before, to tell which buttons appeared since
+    private readonly List<Button> m_before = new(16);
+    private bool m_refreshed;
     private Node? m_storyPanel;
     private int m_focused = -1;
     private Button? m_focusedButton;
@@ -30,6 +45,9 @@ public sealed class FocusRing
 
     /// <summary>True while the keyboard leads: the focus is shown and Enter clicks it.</summary>
     public bool Active { get; private set; }
+
+    /// <summary>True once the player has used the keyboard on the game in this run.</summary>
+    public bool KeyboardUsed { get; private set; }
 
     /// <summary>The focused button, or none.</summary>
     public Button? Focused => Active && m_focused >= 0 ? m_focusedButton : null;
@@ -42,12 +60,19 @@ public sealed class FocusRing
 
     public Button CandidateAt(int index) => m_candidates[index].Button;
 
+    /// <summary>Notes a key the game got that moves no focus (Page Up, H, ...): the keyboard has been used.</summary>
+    public void NoteKeyboard() => KeyboardUsed = true;
+
     /// <summary>
-    /// Finds the buttons the focus can visit now; a focused button that can no longer be clicked hands the
-    /// focus to the first one. Call it once a frame after <see cref="Engine.Step"/>; it allocates nothing.
+    /// Finds the buttons the focus can visit now. A focused button that can no longer be clicked leaves no
+    /// focus behind; once the keyboard has been used, the first of the buttons that appeared since the last
+    /// refresh takes it (the corner buttons never do). Call it once a frame after <see cref="Engine.Step"/>;
+    /// it allocates nothing.
     /// </summary>
     public void Refresh()
     {
+        m_before.Clear();
+        for (int i = 0; i < m_candidates.Count; i++) m_before.Add(m_candidates[i].Button);
         m_candidates.Clear();
         m_engine.Ui.CollectDrawList(m_items);
         for (int i = 0; i < m_items.Count; i++)
@@ -63,7 +88,14 @@ public sealed class FocusRing
         // the list holds no element past the frame
         m_items.Clear();
         m_focused = m_focusedButton is null ? -1 : IndexOf(m_focusedButton);
-        if (m_focused < 0 && Active && m_candidates.Count > 0) m_focused = 0;
+        // the first refresh finds what is there; only later ones see buttons appear
+        bool baseline = !m_refreshed;
+        m_refreshed = true;
+        if (!baseline && KeyboardUsed && FirstAppeared() is int appeared and >= 0)
+        {
+            Active = true;
+            m_focused = appeared;
+        }
         m_focusedButton = m_focused >= 0 ? m_candidates[m_focused].Button : null;
     }
 
@@ -75,17 +107,28 @@ public sealed class FocusRing
         m_focusedButton = null;
     }
 
-    /// <summary>Acts on a key; true when it did something (moved the focus, clicked, opened or closed the pause menu).</summary>
+    /// <summary>
+    /// Acts on a key; true when it did something (moved the focus, clicked, closed or opened something). Enter
+    /// or Space with no button focused only shows the focus, on the first button that is not a corner button;
+    /// with none but those it does nothing and is the game's.
+    /// </summary>
     public bool Press(FocusKey key)
     {
+        KeyboardUsed = true;
         if (key == FocusKey.Escape) return Escape();
         Refresh();
         if (m_candidates.Count == 0) return false;
         if (!Active || m_focused < 0)
         {
             // the first key shows the focus where it starts; it does not click yet
+            int start = FirstOrdinary(fromEnd: key == FocusKey.Previous);
+            if (start < 0)
+            {
+                if (key == FocusKey.Activate) return false;
+                start = key == FocusKey.Previous ? m_candidates.Count - 1 : 0;
+            }
             Active = true;
-            Focus(key == FocusKey.Previous ? m_candidates.Count - 1 : 0);
+            Focus(start);
             return true;
         }
         switch (key)
@@ -111,19 +154,60 @@ public sealed class FocusRing
         }
     }
 
-    /// <summary>Esc: closes the pause menu when it is open, else opens it, when the story panel's button can be clicked.</summary>
+    /// <summary>
+    /// Esc: clicks the topmost cancel button that a click would reach (the pause menu's, an offer's, a panel's over
+    /// the story); with none open, the story panel's pause button when it can be clicked.
+    /// </summary>
     private bool Escape()
     {
-        Node? panel = StoryPanelNode();
-        if (panel is null) return false;
-        Node? menu = panel.Find(PauseMenu);
-        string target = menu is not null && menu.SceneObject.ActiveInHierarchy ? PauseClose : PauseButton;
-        if (panel.Find(target) is not RectNode rect || rect.SceneObject.Get<Button>() is not Button button) return false;
+        m_engine.Ui.CollectDrawList(m_items);
+        for (int i = m_items.Count - 1; i >= 0; i--)
+        {
+            UiDrawItem item = m_items[i];
+            if (item.Kind != UiDrawKind.Image || !IsNamed(item.Source.SceneObject.Name, s_cancel)) continue;
+            if (item.Source.SceneObject.Get<Button>() is not { Enabled: true, Interactable: true } cancel) continue;
+            Vector2 at = Centre(item.ScreenRect);
+            if (!ReferenceEquals(m_engine.Input.ButtonAt(at), cancel)) continue;
+            m_items.Clear();
+            m_engine.Input.QueueClick(at);
+            return true;
+        }
+        m_items.Clear();
+        if (StoryPanelNode()?.Find(PauseButton) is not RectNode rect || rect.SceneObject.Get<Button>() is not Button pause) return false;
         Vector2 centre = m_engine.Ui.ScreenCenterOf(rect);
-        // covered by an overlay (an ad dialog), or not shown: the key does nothing, like a click would
-        if (!ReferenceEquals(m_engine.Input.ButtonAt(centre), button)) return false;
+        // covered (an offer, an ad dialog, the title over the story panel), dimmed or hidden: the key does nothing, like a click would
+        if (!ReferenceEquals(m_engine.Input.ButtonAt(centre), pause)) return false;
         m_engine.Input.QueueClick(centre);
         return true;
+    }
+
+    // the first candidate that was not one before, leaving out the corner buttons; -1 for none
+    private int FirstAppeared()
+    {
+        for (int i = 0; i < m_candidates.Count; i++)
+        {
+            Button b = m_candidates[i].Button;
+            if (!m_before.Contains(b) && !IsNamed(b.SceneObject.Name, s_corner)) return i;
+        }
+        return -1;
+    }
+
+    // the first (or last) candidate that is not a corner button; -1 for none
+    private int FirstOrdinary(bool fromEnd)
+    {
+        for (int k = 0; k < m_candidates.Count; k++)
+        {
+            int i = fromEnd ? m_candidates.Count - 1 - k : k;
+            if (!IsNamed(m_candidates[i].Button.SceneObject.Name, s_corner)) return i;
+        }
+        return -1;
+    }
+
+    private static bool IsNamed(string name, string[] names)
+    {
+        for (int i = 0; i < names.Length; i++)
+            if (name == names[i]) return true;
+        return false;
     }
 
     private Node? StoryPanelNode()

@@ -101,7 +101,11 @@ public sealed class OverlayPainter
         return mine || pressed is not null;
     }
 
-    /// <summary>Takes a key while the overlays block: Tab and the arrows move between the top overlay's buttons, Enter and Space press one.</summary>
+    /// <summary>
+    /// Takes a key while the overlays block: Tab and the arrows move between the top overlay's buttons that can
+    /// be pressed (a disabled one, the countdown's "关闭", is passed over), Enter and Space press the focused one,
+    /// and Esc presses the first button, the one that steps aside ("跳过", or the only "关闭"), when it can be pressed.
+    /// </summary>
     public bool OnKey(IReadOnlyList<HostOverlay> overlays, FocusKey key)
     {
         if (overlays.Count == 0) return false;
@@ -112,13 +116,16 @@ public sealed class OverlayPainter
             m_focusOverlay = top;
             m_focus = -1;
         }
-        if (buttons.Count == 0 || key is FocusKey.Escape or FocusKey.Up or FocusKey.Down) return true;
-        if (m_focus < 0)
+        if (buttons.Count == 0 || key is FocusKey.Up or FocusKey.Down) return true;
+        if (key == FocusKey.Escape)
         {
-            // the first key shows where the focus is: the first button that can be pressed
-            m_focus = 0;
-            for (int i = 0; i < buttons.Count; i++)
-                if (buttons[i].Enabled) { m_focus = i; break; }
+            if (buttons[0].Enabled) buttons[0].Press();
+            return true;
+        }
+        if (m_focus < 0 || !buttons[m_focus].Enabled)
+        {
+            // the first key shows where the focus is: the first button that can be pressed, if any
+            m_focus = NextEnabled(buttons, -1, 1);
             return true;
         }
         switch (key)
@@ -127,13 +134,25 @@ public sealed class OverlayPainter
                 buttons[m_focus].Press();
                 break;
             case FocusKey.Next or FocusKey.Right:
-                m_focus = (m_focus + 1) % buttons.Count;
+                m_focus = NextEnabled(buttons, m_focus, 1);
                 break;
             default:
-                m_focus = (m_focus + buttons.Count - 1) % buttons.Count;
+                m_focus = NextEnabled(buttons, m_focus, -1);
                 break;
         }
         return true;
+    }
+
+    // the next enabled button from index `from` (not included) in the direction, round the row; -1 for none
+    private static int NextEnabled(IReadOnlyList<HostOverlayButton> buttons, int from, int step)
+    {
+        int n = buttons.Count;
+        for (int k = 1; k <= n; k++)
+        {
+            int i = ((from + step * k) % n + n) % n;
+            if (buttons[i].Enabled) return i;
+        }
+        return -1;
     }
 
     /// <summary>Draws every overlay, the top one last; <paramref name="pointer"/> is where the mouse is, for the hover tint.</summary>

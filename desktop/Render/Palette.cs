@@ -42,6 +42,12 @@ internal static class Palette
         return luminance > 0.6f ? Scale(c, 0.85f) : Lerp(c, new Color(255, 255, 255, (int)c.A), 0.2f);
     }
 
+    /// <summary>
+    /// The second pass that lights up a dark picture under the pointer, drawn added to it: a tint can only darken a
+    /// picture, which barely shows on a dark one.
+    /// </summary>
+    public static Color Lift(Color c) => new(c.R, c.G, c.B, (byte)(c.A * 0.35f));
+
     /// <summary>The look of a button held down.</summary>
     public static Color Pressed(Color c) => Scale(c, 0.7f);
 

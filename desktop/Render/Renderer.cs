@@ -36,6 +36,9 @@ public sealed class Renderer : IDisposable
     private long[] m_keys = new long[256], m_lastKeys = new long[256];
     private int m_lastCount, m_lastChanged = -1;
 
+    /// <summary>The interface hidden to look at the picture (H): while it is, only the picture is drawn, without the focus.</summary>
+    public PictureView? View { get; set; }
+
     /// <summary>True when the last frame drawn began with a picture that covers the whole window, so clearing it first was not needed.</summary>
     public bool CoversWindow { get; private set; }
 
@@ -56,6 +59,7 @@ public sealed class Renderer : IDisposable
     public void Draw(Letterbox box, Button? hovered, Button? pressed, FocusRing? focus, bool useCache = false, int windowWidth = 0, int windowHeight = 0)
     {
         m_engine.Ui.CollectDrawList(m_items);
+        View?.Filter(m_items);
         int count = m_items.Count;
         int first = FirstVisible(box, windowWidth, windowHeight);
         Hidden = first;
@@ -103,7 +107,7 @@ public sealed class Renderer : IDisposable
         // what lies outside the canvas would draw over the bars
         Raylib.BeginScissorMode((int)MathF.Round(box.X), (int)MathF.Round(box.Y), (int)MathF.Round(box.Width), (int)MathF.Round(box.Height));
         DrawItems(from, count, hoverObject, pressObject);
-        if (focus?.Focused is not null)
+        if (focus?.Focused is not null && View is not { Hidden: true })
         {
             UiRect r = focus.FocusedRect;
             Palette.DrawRing(new Rectangle(r.X, r.Y, r.Width, r.Height), box.Scale);
@@ -133,9 +137,21 @@ public sealed class Renderer : IDisposable
                 continue;
             }
             SceneObject owner = item.Source.SceneObject;
+            bool lift = false;
             if (pressObject is not null && ReferenceEquals(owner, pressObject)) color = Palette.Pressed(color);
-            else if (hoverObject is not null && ReferenceEquals(owner, hoverObject)) color = Palette.Hover(color);
+            else if (hoverObject is not null && ReferenceEquals(owner, hoverObject))
+            {
+                // the tint decides by the image's colour, white on a picture: a dark picture is lit up instead
+                lift = item.Sprite is Sprite picture && !m_textures.Light(picture);
+                if (!lift) color = Palette.Hover(color);
+            }
             DrawImage(item, color);
+            if (lift)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                DrawImage(item, Palette.Lift(color));
+                Raylib.EndBlendMode();
+            }
         }
     }
 

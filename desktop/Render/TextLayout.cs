@@ -14,8 +14,11 @@ public readonly record struct PlacedGlyph(int CodePoint, float X, float Y, float
 /// <summary>
 /// Lays a text out into lines inside a rectangle: "\n" starts a line; with wrapping, a line breaks between
 /// CJK characters and after spaces in Latin text (a word longer than the line breaks where it must), and
-/// closing punctuation never starts a line: the character before it moves down with it. Spaces at a break
-/// are dropped. Lines are aligned by the engine's <see cref="TextAlign"/>.
+/// closing punctuation never starts a line: the character before it moves down with it. A paragraph does
+/// not end in a line of <see cref="ShortLine"/> characters or fewer ("出摊。" alone) when the box allows:
+/// characters move down from the line above, at a place where a line may break, as long as the last line
+/// still fits and the line above keeps more than that many. Spaces at a break are dropped. Lines are aligned
+/// by the engine's <see cref="TextAlign"/>.
 /// The result lives in buffers that are reused: laying out the same text again does nothing, and a new
 /// text allocates only when it is longer than any before.
 /// </summary>
@@ -23,6 +26,9 @@ public sealed class TextLayout
 {
     /// <summary>The distance between two lines' tops, as a multiple of the font size.</summary>
     public const float LineSpacing = 1.3f;
+
+    /// <summary>The most characters a paragraph's last line is left with only when the box allows no more.</summary>
+    public const int ShortLine = 3;
 
     private const string Closing = "，。！？、；：」』）》…,.!?;:)”’】〉";
     private const string Opening = "「『（《“‘【〈(";
@@ -126,6 +132,7 @@ public sealed class TextLayout
         int lineStart = 0;
         float lineWidth = 0f;
         int lastBreak = -1;
+        int paragraph = 0;
         int i = 0;
         while (i < n)
         {
@@ -133,6 +140,8 @@ public sealed class TextLayout
             if (cp == '\n')
             {
                 AddLine(lineStart, i);
+                AvoidShortLastLine(paragraph, maxWidth);
+                paragraph = m_lineCount;
                 lineStart = i + 1;
                 lineWidth = 0f;
                 lastBreak = -1;
@@ -155,7 +164,46 @@ public sealed class TextLayout
             lineWidth += adv[i];
             i++;
         }
-        if (n > 0 && (lineStart < n || cps[n - 1] == '\n')) AddLine(lineStart, n);
+        if (n > 0 && (lineStart < n || cps[n - 1] == '\n'))
+        {
+            AddLine(lineStart, n);
+            AvoidShortLastLine(paragraph, maxWidth);
+        }
+    }
+
+    /// <summary>
+    /// Moves the break above a paragraph's last line up when that line holds <see cref="ShortLine"/> characters or
+    /// fewer: to the nearest place where a line may break that gives it more, if it then still fits and the line
+    /// above keeps more than <see cref="ShortLine"/>. The number of lines stays as it is.
+    /// </summary>
+    private void AvoidShortLastLine(int firstLine, float maxWidth)
+    {
+        if (m_lineCount - firstLine < 2) return;
+        (int lastStart, int lastEnd, float lastWidth) = m_lines[m_lineCount - 1];
+        int shown = Shown(lastStart, lastEnd);
+        if (shown == 0 || shown > ShortLine) return;
+        int aboveStart = m_lines[m_lineCount - 2].Start;
+        float width = lastWidth;
+        for (int b = lastStart - 1; b > aboveStart; b--)
+        {
+            width += m_advances[b];
+            if (!IsSpace(m_codePoints[b])) shown++;
+            if (shown <= ShortLine || !CanBreakBefore(b)) continue;
+            // further up the line only grows and the one above only shrinks
+            if (width > maxWidth || Shown(aboveStart, b) <= ShortLine) return;
+            m_lineCount -= 2;
+            AddLine(aboveStart, b);
+            AddLine(b, lastEnd);
+            return;
+        }
+    }
+
+    private int Shown(int start, int end)
+    {
+        int count = 0;
+        for (int k = start; k < end; k++)
+            if (!IsSpace(m_codePoints[k])) count++;
+        return count;
     }
 
     /// <summary>Where the next line starts when no break opportunity lies on the line: inside a word, never before closing punctuation.</summary>

@@ -28,6 +28,8 @@ public sealed class TextureCache : IDisposable
         public long Bytes = BytesOf(sprite);
         public bool Opaque = IsOpaque(sprite);
         public int Version = sprite.Version;
+        // 0 not yet measured, 1 light, 2 dark
+        public byte Lightness;
     }
 
     private readonly ConditionalWeakTable<Sprite, Entry> m_table = new();
@@ -75,6 +77,14 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>True when every pixel of the sprite is fully opaque, so a picture of it hides what lies below.</summary>
     public bool Opaque(Sprite sprite) => EntryOf(sprite).Opaque;
+
+    /// <summary>True when the sprite's visible pixels are light on average (a light button's picture); measured once.</summary>
+    public bool Light(Sprite sprite)
+    {
+        Entry entry = EntryOf(sprite);
+        if (entry.Lightness == 0) entry.Lightness = IsLight(sprite) ? (byte)1 : (byte)2;
+        return entry.Lightness == 1;
+    }
 
     private Entry EntryOf(Sprite sprite)
     {
@@ -142,6 +152,21 @@ public sealed class TextureCache : IDisposable
         entry.Version = sprite.Version;
         entry.Bytes = BytesOf(sprite);
         entry.Opaque = IsOpaque(sprite);
+        entry.Lightness = 0;
+    }
+
+    // the luminance of the pixels, weighted by their alpha, against the middle grey
+    private static bool IsLight(Sprite sprite)
+    {
+        byte[] p = sprite.Pixels;
+        double sum = 0, weight = 0;
+        for (int i = 0; i + 3 < p.Length; i += 4)
+        {
+            double a = p[i + 3];
+            sum += a * (0.299 * p[i] + 0.587 * p[i + 1] + 0.114 * p[i + 2]);
+            weight += a;
+        }
+        return weight > 0 && sum / weight > 0.5 * 255;
     }
 
     private static long BytesOf(Sprite sprite) => 4L * sprite.Width * sprite.Height;

@@ -6,7 +6,8 @@ namespace Kordu.Desktop;
 /// <summary>
 /// The volume keys and the volume shown after a change: "-" (or the keypad's) softer, "=" (or the
 /// keypad's) louder, a tenth a press. They work in every state of the window, over the host's overlays too.
-/// The volume shows for a moment as a small box in the top-right corner of the canvas.
+/// The volume shows for a moment as a small box in the top-left corner of the canvas, where no button of
+/// the game or of the host's overlays lies (the story panel's 暂停 has the top-right corner).
 /// </summary>
 public sealed class VolumeControl
 {
@@ -28,7 +29,7 @@ public sealed class VolumeControl
     /// <summary>The box's place on the canvas, for the window's letterbox.</summary>
     public static Rectangle BoxRect(Letterbox box)
     {
-        System.Numerics.Vector2 p = box.ToWindow(new(Letterbox.ReferenceWidth - Margin - BoxWidth, Margin));
+        System.Numerics.Vector2 p = box.ToWindow(new(Margin, Margin));
         return new Rectangle(p.X, p.Y, BoxWidth * box.Scale, BoxHeight * box.Scale);
     }
 

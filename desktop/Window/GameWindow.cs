@@ -43,6 +43,9 @@ public sealed record WindowSettings
 
     /// <summary>Where failures are told (standard error and the log file); none tells standard error only.</summary>
     public CrashLog? CrashLog { get; init; }
+
+    /// <summary>Where every line of the game's log is written from the start (--log); none shows only error lines, on standard error.</summary>
+    public TextWriter? LogLines { get; init; }
 }
 
 /// <summary>The desktop found no display to open a window on.</summary>
@@ -101,6 +104,9 @@ public sealed class GameWindow : IDisposable
     public IHostOverlaySource? Host { get; set; }
 
     public FocusRing Focus { get; private set; } = null!;
+
+    /// <summary>The interface hidden to look at the picture (H).</summary>
+    public PictureView View { get; private set; } = null!;
     public FrameStats Stats { get; } = new();
 
     /// <summary>The text drawing, with its font atlases (tests look at what was baked).</summary>
@@ -191,6 +197,9 @@ public sealed class GameWindow : IDisposable
             AudioDevice = m_settings.AudioDevice,
             RandomSeed = m_settings.RandomSeed,
         });
+        // the game's diagnostic lines come before it switches its log output off: keep them off the terminal from the first
+        LogMirror.Quiet(Engine, Console.Error);
+        if (m_settings.LogLines is { } lines) LogMirror.Attach(Engine, lines);
         // the crash log tells standard error and its file; the window itself tells only what it adds
         m_settings.CrashLog?.Attach(Engine);
         Engine.UnhandledError += OnUnhandledError;
@@ -212,7 +221,9 @@ public sealed class GameWindow : IDisposable
         m_overlays = new OverlayPainter(m_text);
         m_volume = new VolumeControl(m_text);
         m_notice = new ScreenshotNotice(m_text);
-        m_input = new InputPump(Engine, Focus, m_overlays);
+        View = new PictureView(Engine);
+        m_renderer.View = View;
+        m_input = new InputPump(Engine, Focus, m_overlays, View);
         if (m_error is not null) return;
         try
         {
@@ -282,7 +293,8 @@ public sealed class GameWindow : IDisposable
         {
             try
             {
-                Engine.Step(dt);
+                // with the interface hidden to look at the picture, the story waits
+                Engine.Step(View.Hidden ? 0f : dt);
             }
             catch (Exception e)
             {
@@ -292,7 +304,8 @@ public sealed class GameWindow : IDisposable
             m_preloader!.Update();
             m_pictureScale!.Update(box.Scale, m_clock.Elapsed.TotalSeconds, Raylib.IsWindowMinimized());
             if (m_preloader.Done && !m_compacted) Compact();
-            if (Focus.Active) Focus.Refresh();
+            // every frame, so the buttons that appear are known (they take the focus once the keyboard was used)
+            if (GameUp) Focus.Refresh();
             if (!GameUp && m_error is null) CheckGameUp(box);
         }
         if (m_shots.Count > 0) ShotsDone();
@@ -324,7 +337,7 @@ public sealed class GameWindow : IDisposable
         IReadOnlyList<HostOverlay> overlays = Host?.Overlays ?? [];
         bool blocking = Host is not null && Host.IsBlocking;
         Button? hovered = null;
-        if (!blocking && (overlays.Count == 0 || OverlayPainter.ButtonAt(overlays, false, box, m_input!.Pointer) is null))
+        if (!blocking && !View.Hidden && (overlays.Count == 0 || OverlayPainter.ButtonAt(overlays, false, box, m_input!.Pointer) is null))
             hovered = Engine.Input.ButtonAt(m_input!.Pointer);
         Button? pressed = m_input!.PointerDown && ReferenceEquals(hovered, m_input.PressedButton) ? hovered : null;
         m_renderer!.Draw(box, hovered, pressed, Focus, useCache: m_settings.CacheStaticLayers, width, height);

@@ -60,6 +60,12 @@ public sealed class AdEmpty : Component
     /// <summary>Loading panels set in the scene; the code does not read them.</summary>
     public SceneObject? Loading1;
 
+    /// <summary>
+    /// Raised on the live controller when a reply of the host grants nothing (it contains "fail", or it is not
+    /// exactly "Reward"), so the view that asked can say so; the pending action stays as it was.
+    /// </summary>
+    public event Action? RewardRefused;
+
     /// <summary>Loading panels set in the scene; the code does not read them.</summary>
     public SceneObject? Loading2;
 
@@ -316,10 +322,14 @@ public sealed class AdEmpty : Component
     {
         try
         {
-            if (rewardIndex is null || rewardIndex.Contains("fail", StringComparison.Ordinal)) return;
             AdEmpty live = Live;
+            if (rewardIndex is null || rewardIndex.Contains("fail", StringComparison.Ordinal) || rewardIndex != Award)
+            {
+                live.RewardRefused?.Invoke();
+                return;
+            }
             Action? action = live.onReward;
-            if (rewardIndex != Award || action is null) return;
+            if (action is null) return;
             try
             {
                 action();

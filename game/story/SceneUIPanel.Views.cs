@@ -9,6 +9,63 @@ public sealed partial class SceneUIPanel
     // how long the ending's music may sound
     private const float EndMusicSeconds = 1.5f;
 
+    // how long the notice of a reward not granted stays up, in real seconds
+    private const float RefusedNoticeSeconds = 3f;
+
+    // the story panel's buttons beside the views, dimmed with the rest while an offer is up
+    private static readonly string[] s_cornerButtons = ["Button-Pause", "Button-Backlog"];
+
+    private Node m_refusedNotice = null!;
+    private int m_refusedShown;
+    private bool m_rewardAsked;
+
+    /// <summary>
+    /// While an offer of a view is up ("Image-Ad", "Image-WatchAd"), the corner buttons (暂停, and 记录 when the
+    /// template has it) lie above its dim backdrop: this keeps them dimmed with the rest and takes their input,
+    /// so no pause menu opens over an offer. Other modals (the pause menu, the ad controller's dialogs, the
+    /// host's overlays) are drawn above them already.
+    /// </summary>
+    private sealed class CornerDimmer : Component
+    {
+        // how much of a dimmed button shows, about what the offers' backdrop leaves of the view under it
+        private const float DimmedAlpha = 0.3f;
+
+        private Node[] m_offers = [];
+        private PanelGroup[] m_groups = [];
+        private bool m_dimmed;
+
+        public void Watch(Node[] offers, PanelGroup[] groups)
+        {
+            m_offers = offers;
+            m_groups = groups;
+        }
+
+        protected override void OnFrame()
+        {
+            bool up = false;
+            for (int i = 0; i < m_offers.Length; i++) up |= m_offers[i].SceneObject.ActiveInHierarchy;
+            if (up == m_dimmed) return;
+            m_dimmed = up;
+            for (int i = 0; i < m_groups.Length; i++)
+            {
+                m_groups[i].Alpha = up ? DimmedAlpha : 1f;
+                m_groups[i].Interactable = !up;
+            }
+        }
+    }
+
+    // run by InitData: the notice of a reward not granted, and the corner buttons dimmed under an offer
+    private void InitOffers()
+    {
+        m_refusedNotice = FindNode(m_rectTran, "Image-RewardRefused");
+        m_refusedNotice.SceneObject.SetActive(false);
+        var groups = new List<PanelGroup>(s_cornerButtons.Length);
+        foreach (string name in s_cornerButtons)
+            if (Helper.FindChild(m_rectTran, name) is Node corner) groups.Add(corner.SceneObject.Get<PanelGroup>() ?? corner.SceneObject.Add<PanelGroup>());
+        m_rectTran.SceneObject.Add<CornerDimmer>().Watch(
+            [FindNode(m_sceneStartNodeTrans, "Image-Ad"), FindNode(m_sceneEndNodeTrans, "Image-WatchAd")], groups.ToArray());
+    }
+
     private void RefreshUI_SceneStartNode()
     {
         var n = (SceneStartNode)CurSceneNode!;
@@ -113,7 +170,7 @@ public sealed partial class SceneUIPanel
         SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(w.Index, w.MainCharacterNumber, StoryLink.GoBack(from)));
     }
 
-    private static void RequestReward(Action action)
+    private void RequestReward(Action action)
     {
         AdEmpty? ads = AdEmpty.Instance;
         if (ads is null)
@@ -122,6 +179,28 @@ public sealed partial class SceneUIPanel
             Engine.Current.Log.Error("A rewarded advertisement was asked for, but there is no ad controller in the game.");
             return;
         }
-        ads.ShowRewardPanel(null, action);
+        // a reply that grants nothing is said on the view (the same handler is never added twice)
+        ads.RewardRefused -= OnRewardRefused;
+        ads.RewardRefused += OnRewardRefused;
+        m_rewardAsked = true;
+        ads.ShowRewardPanel(null, () =>
+        {
+            m_rewardAsked = false;
+            action();
+        });
+    }
+
+    // the advertisement this panel asked for brought no reward: a short notice for a few seconds; the flow stays as it is
+    private void OnRewardRefused()
+    {
+        if (!m_rewardAsked) return;
+        m_rewardAsked = false;
+        m_refusedNotice.SceneObject.SetActive(true);
+        int shown = ++m_refusedShown;
+        TimeSystem.AddCallback(RefusedNoticeSeconds, () =>
+        {
+            // a later notice keeps its own few seconds
+            if (m_refusedShown == shown) m_refusedNotice.SceneObject.SetActive(false);
+        }, true);
     }
 }

@@ -69,6 +69,7 @@ public sealed partial class SceneUIPanel : UIPanel
         Helper.FindChild<Button>(m_pauseTran, "Button-BacktoStart").AddClickHandler(PauseBackToStart);
         // above the pause menu, which is still open when the settings close
         Helper.FindChild<Button>(m_pauseTran, "Button-Settings").AddClickHandler(SettingsPanel.Open);
+        InitOffers();
     }
 
     /// <summary>

@@ -175,7 +175,9 @@ public sealed class ContentTests
         // overlays start closed; the pause menu and the pause button lie above every view
         Assert.All(new[] { $"{Selection}/Image-Ad", $"{Ending}/Image-WatchAd", Pause }, p => Assert.False(panel.Find(p)!.SceneObject.ActiveSelf));
         string[] order = panel.Children.Select(static c => c.Name).ToArray();
-        Assert.Equal([Selection, Dialog, Interlude, Ending, "Button-Pause", Pause], order);
+        Assert.Equal([Selection, Dialog, Interlude, Ending], order[..4]);
+        Assert.Contains("Button-Pause", order[4..]);
+        Assert.Equal(Pause, order[^1]);
         // the two track labels share a spot, so only one is up at start
         Assert.NotEqual(panel.Find($"{Dialog}/Empty-Button/Text-Tavok")!.SceneObject.ActiveSelf,
             panel.Find($"{Dialog}/Empty-Button/Text-LaoBan")!.SceneObject.ActiveSelf);
@@ -209,7 +211,7 @@ public sealed class ContentTests
     public static TheoryData<string, string, string[], string[]> Screens() => new()
     {
         { Selection, "", [$"{Selection}/Button1", $"{Selection}/Button2", "Button-Pause"], [] },
-        // the pause button lies above every view, so it stays usable while an offer of a view is open
+        // the pause button lies above every view in the template; while an offer is up the story panel dims it and takes its input
         { Selection, $"{Selection}/Image-Ad", [$"{Selection}/Image-Ad/Button-Ok", $"{Selection}/Image-Ad/Button-Cancel", "Button-Pause"],
             [$"{Selection}/Button1", $"{Selection}/Button2"] },
         { Dialog, "", [.. Enumerable.Range(1, 4).Select(static k => $"{Dialog}/Empty-Choices/Button-Choice{k}"), "Button-Pause"], [] },

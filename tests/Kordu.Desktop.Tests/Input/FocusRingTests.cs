@@ -113,9 +113,9 @@ public class FocusRingTests
     }
 
     [Fact]
-    public void When_the_focused_button_goes_away_the_focus_moves_to_the_first_one_left()
+    public void When_the_focused_button_goes_away_no_button_takes_the_focus_until_one_appears()
     {
-        var (t, ring, _, _) = Grid();
+        var (t, ring, canvas, _) = Grid();
         using (t)
         {
             ring.Press(FocusKey.Previous);
@@ -123,8 +123,17 @@ public class FocusRingTests
             t.Find("Canvas/d").SceneObject.SetActive(false);
             t.Step();
             ring.Refresh();
+            Assert.Null(ring.Focused);
+            Assert.Equal(default, ring.FocusedRect);
+            // the next key shows it where it starts
+            ring.Press(FocusKey.Next);
             Assert.Equal("a", Name(ring));
             Assert.Equal(new UiRect(100, 100, 200, 100), ring.FocusedRect);
+            // a button that appears takes it, the keyboard having been used
+            UiTree.Button("e", canvas, 1200, 100, 100, 100);
+            t.Step();
+            ring.Refresh();
+            Assert.Equal("e", Name(ring));
             ring.Hide();
             ring.Refresh();
             Assert.Null(ring.Focused);
@@ -155,13 +164,17 @@ public class FocusRingTests
         t.Step(frames: 3);
         Assert.True(t.IsShown(RealGame.Story));
         Assert.False(t.IsShown(RealGame.Story + "/Image-Pause"));
+        // the window refreshes the focus every frame
+        ring.Refresh();
 
         Assert.True(ring.Press(FocusKey.Escape));
         t.Step();
         Assert.True(t.IsShown(RealGame.Story + "/Image-Pause"));
-        // the menu is an overlay: the focus stays inside it
-        ring.Press(FocusKey.Next);
+        // the menu is an overlay: its first button takes the focus, which stays inside it
+        ring.Refresh();
         Assert.Equal(RealGame.Story + "/Image-Pause/Button-Cancel", "UIRoot/" + ring.Focused!.Node.Path.Split('/', 2)[1]);
+        ring.Press(FocusKey.Next);
+        Assert.Equal(RealGame.Story + "/Image-Pause/Button-BacktoStart", "UIRoot/" + ring.Focused!.Node.Path.Split('/', 2)[1]);
 
         Assert.True(ring.Press(FocusKey.Escape));
         t.Step();

@@ -102,10 +102,12 @@ public class OverlayPainterTests
         painter.OnKey(up, FocusKey.Activate);
         Assert.Same(o.Buttons[0], painter.Focused(up));
         Assert.Empty(pressed);
+        // the countdown's 关闭 cannot be pressed yet: the focus passes it over
+        painter.OnKey(up, FocusKey.Next);
+        Assert.Same(o.Buttons[0], painter.Focused(up));
+        o.Buttons[1].Enabled = true;
         painter.OnKey(up, FocusKey.Next);
         Assert.Same(o.Buttons[1], painter.Focused(up));
-        painter.OnKey(up, FocusKey.Activate);
-        Assert.Empty(pressed);
         painter.OnKey(up, FocusKey.Left);
         painter.OnKey(up, FocusKey.Activate);
         Assert.Equal(["skip"], pressed);
