@@ -174,8 +174,38 @@ public class FocusRingTests
         ring.Refresh();
         Assert.Equal(RealGame.Story + "/Image-Pause/Button-Cancel", "UIRoot/" + ring.Focused!.Node.Path.Split('/', 2)[1]);
         ring.Press(FocusKey.Next);
+        Assert.Equal(RealGame.Story + "/Image-Pause/Button-Settings", "UIRoot/" + ring.Focused!.Node.Path.Split('/', 2)[1]);
+        ring.Press(FocusKey.Next);
         Assert.Equal(RealGame.Story + "/Image-Pause/Button-BacktoStart", "UIRoot/" + ring.Focused!.Node.Path.Split('/', 2)[1]);
+        ring.Press(FocusKey.Next);
+        Assert.Equal(RealGame.Story + "/Image-Pause/Button-Cancel", "UIRoot/" + ring.Focused!.Node.Path.Split('/', 2)[1]);
 
+        Assert.True(ring.Press(FocusKey.Escape));
+        t.Step();
+        Assert.False(t.IsShown(RealGame.Story + "/Image-Pause"));
+        Assert.Empty(t.Errors);
+    }
+
+    [Fact]
+    public void Esc_closes_the_settings_over_the_pause_menu_then_the_menu()
+    {
+        using TestEngine t = RealGame.Begin();
+        var ring = new FocusRing(t.Engine);
+        t.Click(RealGame.Start);
+        t.Step(frames: 3);
+        ring.Refresh();
+        Assert.True(ring.Press(FocusKey.Escape));
+        t.Step();
+        t.Click(RealGame.Story + "/Image-Pause/Button-Settings");
+        t.Step();
+        Assert.True(t.IsShown("UIRoot/TOP/Panel-Settings"));
+        ring.Refresh();
+
+        Assert.True(ring.Press(FocusKey.Escape));
+        t.Step();
+        Assert.False(t.IsShown("UIRoot/TOP/Panel-Settings"));
+        Assert.True(t.IsShown(RealGame.Story + "/Image-Pause"));
+        ring.Refresh();
         Assert.True(ring.Press(FocusKey.Escape));
         t.Step();
         Assert.False(t.IsShown(RealGame.Story + "/Image-Pause"));
