@@ -107,6 +107,11 @@
         <RectNode anchorMin="0,0" anchorMax="1,1" position="0,20" size="-120,-120"/>
         <UiText value="" fontSize="44" align="TopLeft" wrap="true" color="#F5F0E6" takesPointer="false"/>
       </Object>
+      <!-- blinks at the box's end while the playback waits for the reader (auto-forward off) -->
+      <Object name="Image-Wait" active="false">
+        <RectNode anchorMin="1,1" anchorMax="1,1" pivot="1,1" position="-56,-34" size="40,28"/>
+        <UiImage sprite="Sprites/UI/Skin/wait_mark_40x28" takesPointer="false"/>
+      </Object>
     </Object>
     <Object name="Empty-Button">
       <RectNode anchorMin="0,1" anchorMax="0,1" pivot="0,1" position="100,-308" size="380,92"/>
@@ -159,6 +164,14 @@
         </Object>
       </Object>
     </Object>
+  </Object>
+
+  <!-- over the dialog box, outside the dialog view (whose every button is a choice): a clear button that takes the
+       reader's click while a line is typed or waits; each dialog playback switches it on until its choices are up -->
+  <Object name="Button-DialogBox" active="false">
+    <RectNode anchorMin="0,1" anchorMax="1,1" pivot="0.5,1" position="0,-30" size="-120,330"/>
+    <UiImage color="#00000000"/>
+    <Button/>
   </Object>
 
   <!-- interlude: narration in the middle of a dark screen, and a button to go on -->
@@ -260,7 +273,16 @@
     </Object>
   </Object>
 
-  <!-- above every view: the pause button in the top right corner -->
+  <!-- above every view: the backlog's button and the pause button in the top right corner -->
+  <Object name="Button-Backlog">
+    <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-230,30" size="180,80"/>
+    <UiImage sprite="Sprites/UI/Skin/button_night_180x80"/>
+    <Button/>
+    <Object name="Text">
+      <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
+      <UiText value="记录" fontSize="40" align="Center" color="#FFF4E0" takesPointer="false"/>
+    </Object>
+  </Object>
   <Object name="Button-Pause">
     <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-30,30" size="180,80"/>
     <UiImage sprite="Sprites/UI/Skin/button_night_180x80"/>

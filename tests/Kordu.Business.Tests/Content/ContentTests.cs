@@ -172,10 +172,11 @@ public sealed class ContentTests
             Node? label = b.Node.Children.FirstOrDefault(static c => c.Name == "Text");
             Assert.NotNull(label?.SceneObject.Get<UiText>());
         });
-        // overlays start closed; the pause menu and the pause button lie above every view
+        // overlays start closed; the pause menu, the pause and backlog buttons lie above every view, the dialog box's
+        // click target just above the dialog view
         Assert.All(new[] { $"{Selection}/Image-Ad", $"{Ending}/Image-WatchAd", Pause }, p => Assert.False(panel.Find(p)!.SceneObject.ActiveSelf));
         string[] order = panel.Children.Select(static c => c.Name).ToArray();
-        Assert.Equal([Selection, Dialog, Interlude, Ending, "Button-Pause", Pause], order);
+        Assert.Equal([Selection, Dialog, "Button-DialogBox", Interlude, Ending, "Button-Backlog", "Button-Pause", Pause], order);
         // the two track labels share a spot, so only one is up at start
         Assert.NotEqual(panel.Find($"{Dialog}/Empty-Button/Text-Tavok")!.SceneObject.ActiveSelf,
             panel.Find($"{Dialog}/Empty-Button/Text-LaoBan")!.SceneObject.ActiveSelf);
@@ -279,7 +280,7 @@ public sealed class ContentTests
         using TestEngine t = ContentEngine();
         SceneObject uiRoot = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>("UI/UIRoot"));
         var texts = new List<UiText>();
-        foreach ((string layer, string template) in new[] { ("MID", "UI/Panel-SceneUI"), ("BOTTOM", "UI/Panel-Start"), ("TOP", "UI/Panel-Load") })
+        foreach ((string layer, string template) in new[] { ("MID", "UI/Panel-SceneUI"), ("BOTTOM", "UI/Panel-Start"), ("TOP", "UI/Panel-Load"), ("TOP", "UI/Panel-Backlog") })
             texts.AddRange(Helper.FindChilds<UiText>(ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>(template), uiRoot.Node.Find(layer)).Node));
         Assert.All(texts.Where(static x => x.Value.Length != 0), x =>
         {

@@ -34,7 +34,7 @@ public sealed class SkinTests
     {
         SceneObject uiRoot = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>("UI/UIRoot")!);
         var images = new List<UiImage>();
-        foreach ((string layer, string template) in new[] { ("BOTTOM", "UI/Panel-Start"), ("MID", "UI/Panel-SceneUI"), ("TOP", "UI/Panel-Load") })
+        foreach ((string layer, string template) in new[] { ("BOTTOM", "UI/Panel-Start"), ("MID", "UI/Panel-SceneUI"), ("TOP", "UI/Panel-Load"), ("TOP", "UI/Panel-Backlog") })
         {
             SceneObject panel = ObjectTemplate.Instantiate(t.Engine.Assets.Load<ObjectTemplate>(template)!, uiRoot.Node.Find(layer));
             foreach (UiImage image in Helper.FindChilds<UiImage>(panel.Node))
