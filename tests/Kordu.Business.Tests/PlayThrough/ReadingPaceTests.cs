@@ -23,8 +23,8 @@ public sealed class ReadingPaceTests
             <SelectToMainCharacterNumbers>1</SelectToMainCharacterNumbers><SelectToMainCharacterNumbers>1</SelectToMainCharacterNumbers>
           </SceneNodeList>
           <SceneNodeList xsi:type="SceneCharacterNode" Index="1" MainCharacterNumber="1">
-            <CharacterNodes CharacterDialog="一二三" CharacterBQPath="Sprites/T-One" Speaker="甲" />
-            <CharacterNodes CharacterDialog="四五" CharacterBQPath="Sprites/T-Two" Speaker="乙" />
+            <CharacterNodes CharacterDialog="一二三" CharacterBQPath="Sprites/T-One" />
+            <CharacterNodes CharacterDialog="四五" CharacterBQPath="Sprites/T-Two" />
             <CharacterNodes CharacterDialog="六" CharacterBQPath="Sprites/T-One" />
             <ButtonNodes BtnText="走" ToIndex1="2" />
           </SceneNodeList>
