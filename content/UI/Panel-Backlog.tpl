@@ -171,7 +171,7 @@
     </Object>
     <Object name="Text-Hint">
       <RectNode anchorMin="0,1" anchorMax="1,1" pivot="0.5,1" position="0,-40" size="-140,50"/>
-      <UiText value="滚轮、方向键或翻页键翻看　右键或 Esc 关闭" fontSize="32" align="Center" color="#C8C0B4" takesPointer="false"/>
+      <UiText value="滚轮、方向键或翻页键翻看，右键或 Esc 关闭" fontSize="32" align="Center" color="#C8C0B4" takesPointer="false"/>
     </Object>
   </Object>
 </Object>
