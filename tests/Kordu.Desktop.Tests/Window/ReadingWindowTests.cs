@@ -191,6 +191,87 @@ public sealed class ReadingWindowTests : IDisposable
         Assert.All(shots, file => Assert.True(new FileInfo(file).Length > 10_000, file));
     }
 
+    [WindowFact]
+    public void With_the_saved_settings_instant_text_and_no_auto_forward_a_line_waits_under_its_blinking_mark_for_a_click_or_Space()
+    {
+        string folder = Environment.GetEnvironmentVariable("KORDU_SCREENSHOTS") is { Length: > 0 } f ? f : Path.Combine(m_folder.Path, "shots");
+        string user = Path.Combine(m_folder.Path, "user", "Kordu");
+        Directory.CreateDirectory(user);
+        File.WriteAllText(Path.Combine(user, "UserData.xml"), "<UserData><TextSpeed>Instant</TextSpeed><AutoForward>false</AutoForward></UserData>");
+        using var x = new XEvents();
+        using var window = new GameWindow(new WindowSettings
+        {
+            ContentRoot = Repo.Content(""),
+            PersistentRoot = user,
+            Width = 1920,
+            Height = 1080,
+            Frames = 2000,
+            VSync = false,
+            FixedStep = 1f / 60f,
+            RandomSeed = 5,
+            Player = PlayerSettings.Load(user, TextWriter.Null),
+        });
+        const string Mark = Dialog + "/Empty-Dialog/Image-Wait";
+        int step = 0, at = 0, waitedFrom = 0;
+        string[] lines = [];
+        var seen = new List<string>();
+        window.BeforeStep += w =>
+        {
+            if (!w.GameUp || w.FrameCount < at) return;
+            at = w.FrameCount + 4;
+            Engine e = w.Engine;
+            switch (step)
+            {
+                case 0:
+                    if (!Shown(e, Title)) return;
+                    Click(x, e, Title);
+                    break;
+                case 1:
+                    if (!Shown(e, Selection)) return;
+                    Click(x, e, Selection + "/Button2");
+                    break;
+                case 2:
+                    if (!Shown(e, Dialog)) return;
+                    lines = ((SceneCharacterNode)((SceneUIPanel)UISystem.GetTopUIPanel()!).CurSceneNode!).CharacterNodes.Select(static l => l.CharacterDialog).ToArray();
+                    // the whole first line at once, and the mark says the story waits
+                    seen.Add(Text(e, DialogText));
+                    Assert.True(Shown(e, Mark));
+                    w.SaveScreenshot(Path.Combine(folder, "dialog-waiting-1920x1080.png"));
+                    waitedFrom = w.FrameCount;
+                    break;
+                case 3:
+                    // a second of waiting changes nothing
+                    if (w.FrameCount < waitedFrom + 60) return;
+                    Assert.Equal(lines[0], Text(e, DialogText));
+                    Click(x, e, Story + "/Button-DialogBox");
+                    break;
+                case 4:
+                    seen.Add(Text(e, DialogText));
+                    Assert.True(Shown(e, Mark));
+                    x.Key(XEvents.Space);
+                    break;
+                case 5:
+                    seen.Add(Text(e, DialogText));
+                    w.RequestClose();
+                    break;
+                default:
+                    return;
+            }
+            x.Flush();
+            step++;
+        };
+        Assert.Equal(0, window.Run());
+        Assert.Null(window.Error);
+        Assert.Equal(lines.Take(3), seen);
+    }
+
+    private static void Click(XEvents x, Engine e, string path)
+    {
+        (int sx, int sy) = OnScreen(e, path);
+        x.MoveTo(sx, sy);
+        x.Tap();
+    }
+
     public void Dispose() => m_folder.Dispose();
 
     /// <summary>The mouse buttons and keys that <see cref="XEvents"/> does not send: the wheel, the right button, Page Up.</summary>
