@@ -14,7 +14,8 @@ namespace Kordu.Desktop;
 /// advertisement is sometimes skipped and mostly watched to its end;</item>
 /// <item>otherwise it clicks a visible, interactable button that a click at its centre reaches, through
 /// the engine's input queue (so the pointer routing decides, as for a person), or waits. Buttons named
-/// with "Quit" are left alone: quitting ends the run before any ending. Pausing and going back to the
+/// with "Quit" are left alone: quitting ends the run before any ending; so is the backlog's "记录", since
+/// reading the lines again moves no play on. Pausing and going back to the
 /// title are rare, so that a play goes forward most of the time. A dialog that waits for the reader
 /// (auto-forward off) offers the clear button over its dialog box as one more.</item>
 /// </list>
@@ -32,6 +33,9 @@ public sealed class AutoPlayer
 
     /// <summary>The clear button over the dialog box that takes the reader's click.</summary>
     public const string DialogBox = "MID/Panel-SceneUI/Button-DialogBox";
+
+    /// <summary>The story panel's button that opens the backlog, which the bot leaves alone: reading again moves no play on.</summary>
+    public const string BacklogButton = "Button-Backlog";
 
     /// <summary>The top-level object of the UI.</summary>
     public const string UiRootName = "UIRoot";
@@ -164,7 +168,7 @@ public sealed class AutoPlayer
             if (obj.Get<Button>() is not Button button || obj.RectNode is not RectNode rect) continue;
             if (!button.Enabled || !button.Interactable || m_candidates.Contains(button)) continue;
             string name = obj.Name;
-            if (name.Contains("Quit", StringComparison.OrdinalIgnoreCase)) continue;
+            if (name.Contains("Quit", StringComparison.OrdinalIgnoreCase) || name == BacklogButton) continue;
             Vector2 centre = m_engine.Ui.ScreenCenterOf(rect);
             if (!ReferenceEquals(m_engine.Input.ButtonAt(centre), button)) continue;
             m_candidates.Add(button);
