@@ -206,6 +206,37 @@ def settings_row(w, h):
     return cv
 
 
+def wait_mark(w, h):
+    """A small lantern-orange triangle pointing down, with the light border: "go on when you are ready"."""
+    cv = Canvas(w, h)
+    inset = 4.0
+    # the three corners, clockwise from the top left
+    pts = ((inset, inset), (w - inset, inset), (w / 2.0, h - inset))
+    edges = []
+    for i in range(3):
+        (ax, ay), (bx, by) = pts[i], pts[(i + 1) % 3]
+        nx, ny = by - ay, ax - bx
+        n = math.hypot(nx, ny)
+        edges.append((nx / n, ny / n, ax, ay))
+    top, bottom = ORANGE
+    edge = c01(LIGHT_EDGE[:3], LIGHT_EDGE[3])
+    for y in range(h):
+        py = y + 0.5
+        fill = lerp(top, bottom, clamp((py - inset) / (h - 2 * inset)))
+        for x in range(w):
+            px = x + 0.5
+            # the signed distance to the triangle: the farthest of its three edges (negative inside)
+            d = max((px - ax) * nx + (py - ay) * ny for nx, ny, ax, ay in edges)
+            cover = clamp(0.5 - d)
+            if cover <= 0.0:
+                continue
+            cv.over(x, y, fill[0] / 255.0, fill[1] / 255.0, fill[2] / 255.0, cover)
+            ring = cover - clamp(0.5 - (d + 1.5))
+            if ring > 0.0:
+                cv.over(x, y, edge[0], edge[1], edge[2], ring * edge[3])
+    return cv
+
+
 # ---- backdrops: the night sky over the market, at the full reference size
 
 def backdrop(seed, lanterns_clear=None):
@@ -372,6 +403,9 @@ SKIN = {
     # loading panel
     "backdrop_load": (1920, 1080, lambda w, h: backdrop_load()),
     "progress_1000x40": (1000, 40, lambda w, h: progress_track(w, h)),
+    # the reader's wait mark on the dialog box, and the backlog's box
+    "wait_mark_40x28": (40, 28, lambda w, h: wait_mark(w, h)),
+    "panel_backlog_1640x940": (1640, 940, lambda w, h: panel(w, h, alpha=0.97)),
 }
 
 

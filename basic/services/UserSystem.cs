@@ -41,6 +41,13 @@ public static class UserSystem
         set => s_state.Value.m_userData = value;
     }
 
+    /// <summary>
+    /// The record in memory when the service is already in use (the host has loaded or set it), else none.
+    /// Unlike <see cref="UserData"/> it never starts the service: a reader of the settings, such as the dialog
+    /// playback, neither loads the save file of a run that keeps away from it nor fails on a file that cannot be read.
+    /// </summary>
+    public static UserData? LoadedUserData => s_state.HasValue ? s_state.Value.m_userData : null;
+
     /// <summary>The full path of the save file.</summary>
     private static string SavePath => s_state.Value.m_savePath;
 

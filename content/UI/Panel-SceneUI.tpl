@@ -117,6 +117,11 @@
           <UiText value="" fontSize="44" align="Center" wrap="false" color="#FFF4E0" takesPointer="false"/>
         </Object>
       </Object>
+      <!-- blinks at the box's end while the playback waits for the reader (auto-forward off) -->
+      <Object name="Image-Wait" active="false">
+        <RectNode anchorMin="1,1" anchorMax="1,1" pivot="1,1" position="-56,-34" size="40,28"/>
+        <UiImage sprite="Sprites/UI/Skin/wait_mark_40x28" takesPointer="false"/>
+      </Object>
     </Object>
     <!-- the badge of the track being played, small in the top left corner, so it never reads as a speaker -->
     <Object name="Empty-Button">
@@ -170,6 +175,14 @@
         </Object>
       </Object>
     </Object>
+  </Object>
+
+  <!-- over the dialog box, outside the dialog view (whose every button is a choice): a clear button that takes the
+       reader's click while a line is typed or waits; each dialog playback switches it on until its choices are up -->
+  <Object name="Button-DialogBox" active="false">
+    <RectNode anchorMin="0,1" anchorMax="1,1" pivot="0.5,1" position="0,-30" size="-120,330"/>
+    <UiImage color="#00000000"/>
+    <Button/>
   </Object>
 
   <!-- interlude: narration in the middle of a dark screen, and a button to go on -->
@@ -281,7 +294,16 @@
     </Object>
   </Object>
 
-  <!-- above every view: the pause button in the top right corner -->
+  <!-- above every view: the backlog's button and the pause button in the top right corner -->
+  <Object name="Button-Backlog">
+    <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-230,30" size="180,80"/>
+    <UiImage sprite="Sprites/UI/Skin/button_night_180x80"/>
+    <Button/>
+    <Object name="Text">
+      <RectNode anchorMin="0,0" anchorMax="1,1" size="-40,0"/>
+      <UiText value="记录" fontSize="40" align="Center" color="#FFF4E0" takesPointer="false"/>
+    </Object>
+  </Object>
   <Object name="Button-Pause">
     <RectNode anchorMin="1,0" anchorMax="1,0" pivot="1,0" position="-30,30" size="180,80"/>
     <UiImage sprite="Sprites/UI/Skin/button_night_180x80"/>

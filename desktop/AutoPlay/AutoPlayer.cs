@@ -15,8 +15,10 @@ namespace Kordu.Desktop;
 /// <item>otherwise it clicks a visible, interactable button that a click at its centre reaches, through
 /// the engine's input queue (so the pointer routing decides, as for a person), or waits. Buttons named
 /// with "Quit" are left alone: quitting ends the run before any ending; so are those named with "Settings",
-/// since the player's settings are not the bot's to change. Pausing and going back to the
-/// title are rare, so that a play goes forward most of the time.</item>
+/// since the player's settings are not the bot's to change, and the backlog's "记录", since reading the lines
+/// again moves no play on. Pausing and going back to the
+/// title are rare, so that a play goes forward most of the time. A dialog that waits for the reader
+/// (auto-forward off) offers the clear button over its dialog box as one more.</item>
 /// </list>
 /// It reaches an ending when the story panel shows its ending view (<see cref="EndingView"/>). Its
 /// draws come from its own seeded source: the same seed and the same game give the same run. Per-frame
@@ -26,6 +28,15 @@ public sealed class AutoPlayer
 {
     /// <summary>The story panel's ending view, below the UI root.</summary>
     public const string EndingView = "MID/Panel-SceneUI/SceneEndNode-BackgroundBlack";
+
+    /// <summary>The story panel's wait mark, shown while a dialog waits for the reader (auto-forward off).</summary>
+    public const string WaitMark = "MID/Panel-SceneUI/SceneCharacterNode-Background/Empty-Dialog/Image-Wait";
+
+    /// <summary>The clear button over the dialog box that takes the reader's click.</summary>
+    public const string DialogBox = "MID/Panel-SceneUI/Button-DialogBox";
+
+    /// <summary>The story panel's button that opens the backlog, which the bot leaves alone: reading again moves no play on.</summary>
+    public const string BacklogButton = "Button-Backlog";
 
     /// <summary>The top-level object of the UI.</summary>
     public const string UiRootName = "UIRoot";
@@ -55,6 +66,8 @@ public sealed class AutoPlayer
     private HostOverlay? m_overlay;
     private bool m_skipOverlay;
     private Node? m_endingView;
+    private Node? m_waitMark;
+    private Node? m_dialogBox;
     // seconds of real time left before the next action: a fast window runs more frames a second, and a bot
     // counting frames would then act more often per line typed, pause more, and wander far longer
     private double m_wait;
@@ -156,7 +169,7 @@ public sealed class AutoPlayer
             if (obj.Get<Button>() is not Button button || obj.RectNode is not RectNode rect) continue;
             if (!button.Enabled || !button.Interactable || m_candidates.Contains(button)) continue;
             string name = obj.Name;
-            if (name.Contains("Quit", StringComparison.OrdinalIgnoreCase)) continue;
+            if (name.Contains("Quit", StringComparison.OrdinalIgnoreCase) || name == BacklogButton) continue;
             // the player's settings are the player's: a bot that changed them would change the game under its own run
             if (name.Contains("Settings", StringComparison.OrdinalIgnoreCase)) continue;
             Vector2 centre = m_engine.Ui.ScreenCenterOf(rect);
@@ -166,6 +179,27 @@ public sealed class AutoPlayer
             m_weights.Add(rare ? RareWeight : ForwardWeight);
         }
         m_drawn.Clear();
+        // a dialog that waits for the reader goes on only by a click on its dialog box, which is clear and so not
+        // among the drawn buttons
+        if (UiNode(ref m_waitMark, WaitMark) is { SceneObject.ActiveInHierarchy: true }
+            && UiNode(ref m_dialogBox, DialogBox) is { SceneObject: { ActiveInHierarchy: true } box }
+            && box.Get<Button>() is Button go && box.RectNode is RectNode goRect
+            && ReferenceEquals(m_engine.Input.ButtonAt(m_engine.Ui.ScreenCenterOf(goRect)), go))
+        {
+            m_candidates.Add(go);
+            m_weights.Add(ForwardWeight);
+        }
+    }
+
+    // a node below the UI root, looked up once and kept while it lives
+    private Node? UiNode(ref Node? cached, string path)
+    {
+        if (cached is { IsDestroyed: false }) return cached;
+        cached = null;
+        IReadOnlyList<Node> roots = m_engine.Graph.RootNodes;
+        for (int i = 0; i < roots.Count && cached is null; i++)
+            if (!roots[i].IsDestroyed && roots[i].Name == UiRootName) cached = roots[i].Find(path);
+        return cached;
     }
 
     private bool EndingShown()

@@ -7,6 +7,9 @@ public static class PATH
     public const string PATH_PANEL_LOAD = "";
     public const string PATH_PANEL_SCENEUI = "UI/Panel-SceneUI";
     public const string PATH_PANEL_SETTINGS = "UI/Panel-Settings";
+
+    /// <summary>The backlog: the texts shown so far in this play-through.</summary>
+    public const string PATH_PANEL_BACKLOG = "UI/Panel-Backlog";
     public const string PATH_SCENE_MENU = "02-Menu";
     public const string PATH_FILE_SCENENODE = "Texts/SceneNodeFile.xml";
 

@@ -3,12 +3,18 @@ using Kordu.Platform;
 
 namespace Kordu.Business;
 
-// Dialog nodes: the lines typed out one character at a time, then the choice buttons.
+// Dialog nodes: the lines typed out one character at a time, then the choice buttons. The reader sets the pace:
+// a click on the dialog box, Enter or Space shows the line being typed whole, or ends the pause after a line.
 public sealed partial class SceneUIPanel
 {
+    // a character's wait at the fast text speed
+    private const float FastCharacterSeconds = 0.04f;
+
     /// <summary>
     /// The dialog playback of the current node: shows the dialog view, types every line with the typing sound
-    /// (a character each 0.1 s and 0.5 s after each line, in scaled time), then sets up the choice buttons.
+    /// (a character each 0.1 s and 0.5 s after each line, in scaled time), then sets up the choice buttons. At the
+    /// start of each line it reads the player's text speed and auto-forward; without auto-forward it waits for the
+    /// reader after each line, the wait mark blinking. While the backlog is open it stands still.
     /// </summary>
     private IEnumerator<object?> RefreshUI_SceneCharacterNode()
     {
@@ -28,6 +34,12 @@ public sealed partial class SceneUIPanel
             m_laoban.SceneObject.SetActive(false);
         }
         m_sceneCharacterNodeTrans.SceneObject.Get<UiImage>()!.Sprite = StoryAssets.Picture(node.BackgroundImagePath, node, nameof(node.BackgroundImagePath));
+        // the dialog box takes the reader's clicks until the choices are up
+        m_waitMark.SceneObject.SetActive(false);
+        m_dialogBox.SceneObject.SetActive(true);
+        FrameClock clock = Engine.Current.Clock;
+        // a run that outlives its play-through (left for the title while typing) writes nothing into the next one's backlog
+        int playThrough = m_playThrough, shown = LinkedList.Count;
 
         List<CharacterNode> lines = node.CharacterNodes;
         for (int i = 0; i < lines.Count; i++)
@@ -37,20 +49,97 @@ public sealed partial class SceneUIPanel
             ShowSpeaker(line.Speaker);
             // the text keeps the previous line until this line's first character is shown
             stringBuilder.Clear();
-            StoryAssets.Sound(PATH.PATH_MUSIC_CODE, null, "the typing sound of the dialog lines");
-            AudioSystem2D.PlayNormal(PATH.PATH_MUSIC_CODE, 1);
             string text = line.CharacterDialog ?? "";
-            for (int k = 0; k < text.Length; k++)
+            if (playThrough == m_playThrough) m_backlog.Add(line.Speaker, text, shown);
+            UserData? settings = UserSystem.LoadedUserData;
+            TextSpeed speed = settings?.TextSpeed ?? TextSpeed.Original;
+            bool autoForward = settings?.AutoForward ?? true;
+            if (speed == TextSpeed.Instant)
             {
-                stringBuilder.Append(text[k]);
-                yield return waitDialog;
-                m_characterDialogText.Value = stringBuilder.ToString();
+                // nothing is typed, so there is no typing sound
+                ShowWhole(text);
             }
-            yield return waitDialog2;
+            else
+            {
+                StoryAssets.Sound(PATH.PATH_MUSIC_CODE, null, "the typing sound of the dialog lines");
+                AudioSystem2D.PlayNormal(PATH.PATH_MUSIC_CODE, 1);
+                double wait = speed == TextSpeed.Fast ? FastCharacterSeconds : waitDialog.Seconds;
+                bool silenced = false;
+                for (int k = 0; k < text.Length; k++)
+                {
+                    stringBuilder.Append(text[k]);
+                    // the wait is counted here, frame by frame, so that the reader can cut it short and the backlog hold it
+                    double due = clock.Time + wait;
+                    bool whole = false;
+                    while (true)
+                    {
+                        yield return WaitNextFrame.Instance;
+                        if (BacklogOpen)
+                        {
+                            // the line stands still, and so does its sound; the rest of it types on in silence
+                            if (!silenced) AudioSystem2D.StopNormal(1);
+                            silenced = true;
+                            due += clock.DeltaTime;
+                            continue;
+                        }
+                        if (ReaderGoesOn())
+                        {
+                            whole = true;
+                            break;
+                        }
+                        if (clock.Time >= due) break;
+                    }
+                    if (whole)
+                    {
+                        ShowWhole(text);
+                        AudioSystem2D.StopNormal(1);
+                        break;
+                    }
+                    m_characterDialogText.Value = stringBuilder.ToString();
+                }
+            }
+
+            if (autoForward)
+            {
+                double due = clock.Time + waitDialog2.Seconds;
+                while (true)
+                {
+                    yield return WaitNextFrame.Instance;
+                    if (BacklogOpen)
+                    {
+                        due += clock.DeltaTime;
+                        continue;
+                    }
+                    if (ReaderGoesOn() || clock.Time >= due) break;
+                }
+            }
+            else
+            {
+                // the mark blinks on real time, so it says "waiting" even while scaled time stands still
+                m_waitMark.SceneObject.SetActive(true);
+                double since = clock.UnscaledTime;
+                while (true)
+                {
+                    yield return WaitNextFrame.Instance;
+                    m_waitMark.Color = (clock.UnscaledTime - since) % WaitMarkBlinkSeconds < WaitMarkOnSeconds ? Rgba.White : WaitMarkDim;
+                    if (!BacklogOpen && ReaderGoesOn()) break;
+                }
+                m_waitMark.Color = Rgba.White;
+                m_waitMark.SceneObject.SetActive(false);
+            }
         }
 
+        m_dialogBox.SceneObject.SetActive(false);
         AudioSystem2D.StopNormal(1);
         SetUpChoices(node);
+    }
+
+    // the whole line at once, as typing it out would leave it; an empty line leaves the text as it is
+    private void ShowWhole(string text)
+    {
+        stringBuilder.Clear();
+        stringBuilder.Append(text);
+        if (text.Length > 0) m_characterDialogText.Value = text;
     }
 
     private void SetUpChoices(SceneCharacterNode node)

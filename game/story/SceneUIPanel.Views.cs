@@ -113,6 +113,7 @@ public sealed partial class SceneUIPanel
         StoryAssets.Sound(n.BackgroundMusicPath, n, nameof(n.BackgroundMusicPath));
         AudioSystem2D.PlayShot(n.BackgroundMusicPath);
         Helper.FindChild<UiText>(view, "Text-Dialog").Value = n.DialogText ?? "";
+        RecordNarration(n.DialogText);
         SetHandler(view, "Button-Next", () =>
         {
             AdEmpty.Instance?.ADShowNative(false);
@@ -136,6 +137,7 @@ public sealed partial class SceneUIPanel
             if (AudioSystem2D.NormalPlayCount(0) == endingPlay) AudioSystem2D.StopNormal(0);
         }, false);
         Helper.FindChild<UiText>(view, "Text-Dialog").Value = n.EndDialog ?? "";
+        RecordNarration(n.EndDialog);
         Helper.FindChild<UiImage>(view, "Image-Character").Sprite = StoryAssets.Picture(n.CharacterImagePath, n, nameof(n.CharacterImagePath));
         Helper.FindChild<UiImage>(view, "Image-Background").Sprite = StoryAssets.Picture(n.BackgroundImagePath, n, nameof(n.BackgroundImagePath));
 
@@ -143,12 +145,12 @@ public sealed partial class SceneUIPanel
         SetHandler(view, "Button-RestartGame", () =>
         {
             AdEmpty.Instance?.ADShowNative(false);
-            if (LinkedList.Count > 0) LinkedList.Clear();
+            StartNewPlayThrough();
             SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(0, -1, StoryLink.Restart(n)));
         });
         SetHandler(view, "Button-BacktoStart", () =>
         {
-            if (LinkedList.Count > 0) LinkedList.Clear();
+            StartNewPlayThrough();
             UISystem.PushUIPanel(PATH.PATH_PANEL_START);
         });
         SetHandler(view, "Button-WatchAd", () => offer.SceneObject.SetActive(true));
@@ -167,6 +169,8 @@ public sealed partial class SceneUIPanel
         LinkedList.RemoveLast();
         LinkedList.RemoveLast();
         SceneNode w = LinkedList.Last!.Value;
+        // a step back in time: the texts of w and of the two nodes left go, and w, shown again, writes its own anew
+        m_backlog.TakeBackTo(LinkedList.Count);
         SetSceneNodeData(SceneNodeMgr.Instance.GetSceneNode(w.Index, w.MainCharacterNumber, StoryLink.GoBack(from)));
     }
 

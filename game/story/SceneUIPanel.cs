@@ -6,7 +6,8 @@ namespace Kordu.Business;
 
 /// <summary>
 /// The panel on which the story is played: one view per node kind (selection, dialog, interlude, ending),
-/// a pause menu, the node being shown and the history of the nodes shown in this play-through.
+/// a pause menu, the node being shown, the history of the nodes shown in this play-through and the backlog of
+/// the texts they showed.
 /// <see cref="SetSceneNodeData"/> is the only way a node gets shown.
 /// </summary>
 [BindUIPanel(UIPaneLLayerType.MID, PATH.PATH_PANEL_SCENEUI)]
@@ -70,6 +71,7 @@ public sealed partial class SceneUIPanel : UIPanel
         // above the pause menu, which is still open when the settings close
         Helper.FindChild<Button>(m_pauseTran, "Button-Settings").AddClickHandler(SettingsPanel.Open);
         InitOffers();
+        InitReading();
     }
 
     /// <summary>
@@ -116,7 +118,7 @@ public sealed partial class SceneUIPanel : UIPanel
 
     private void PauseBackToStart()
     {
-        if (LinkedList.Count > 0) LinkedList.Clear();
+        StartNewPlayThrough();
         UISystem.PushUIPanel(PATH.PATH_PANEL_START);
         m_pauseTran.SceneObject.SetActive(false);
     }
@@ -128,6 +130,8 @@ public sealed partial class SceneUIPanel : UIPanel
         m_sceneCharacterNodeTrans.SceneObject.SetActive(ReferenceEquals(view, m_sceneCharacterNodeTrans));
         m_sceneTimeNodeTrans.SceneObject.SetActive(ReferenceEquals(view, m_sceneTimeNodeTrans));
         m_sceneEndNodeTrans.SceneObject.SetActive(ReferenceEquals(view, m_sceneEndNodeTrans));
+        // only a dialog playback takes clicks on its dialog box
+        m_dialogBox.SceneObject.SetActive(false);
     }
 
     private static Node FindNode(Node parent, string path) =>

@@ -172,12 +172,11 @@ public sealed class ContentTests
             Node? label = b.Node.Children.FirstOrDefault(static c => c.Name == "Text");
             Assert.NotNull(label?.SceneObject.Get<UiText>());
         });
-        // overlays start closed; the pause menu and the pause button lie above every view
+        // overlays start closed; the pause menu, the pause and backlog buttons lie above every view, the dialog box's
+        // click target just above the dialog view
         Assert.All(new[] { $"{Selection}/Image-Ad", $"{Ending}/Image-WatchAd", Pause }, p => Assert.False(panel.Find(p)!.SceneObject.ActiveSelf));
         string[] order = panel.Children.Select(static c => c.Name).ToArray();
-        Assert.Equal([Selection, Dialog, Interlude, Ending], order[..4]);
-        Assert.Contains("Button-Pause", order[4..]);
-        Assert.Equal(Pause, order[^1]);
+        Assert.Equal([Selection, Dialog, "Button-DialogBox", Interlude, Ending, "Image-RewardRefused", "Button-Backlog", "Button-Pause", Pause], order);
         // the two track labels share a spot, so only one is up at start
         Assert.NotEqual(panel.Find($"{Dialog}/Empty-Button/Text-Tavok")!.SceneObject.ActiveSelf,
             panel.Find($"{Dialog}/Empty-Button/Text-LaoBan")!.SceneObject.ActiveSelf);
