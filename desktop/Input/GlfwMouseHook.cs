@@ -19,6 +19,9 @@ public static unsafe class GlfwMouseHook
     private const int Capacity = 64;
     private static readonly (PointerAction Action, Vector2 Point)[] s_events = new (PointerAction, Vector2)[Capacity];
     private static int s_count;
+    // presses of the secondary button since the last take, and where the last one was
+    private static int s_secondary;
+    private static Vector2 s_secondaryAt;
     private static delegate* unmanaged<IntPtr, int, int, int, void> s_previous;
     private static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, IntPtr> s_setCallback;
     private static IntPtr s_window;
@@ -47,6 +50,7 @@ public static unsafe class GlfwMouseHook
             IntPtr window = current();
             if (window == IntPtr.Zero) return "no window is open";
             s_count = 0;
+            s_secondary = 0;
             s_previous = (delegate* unmanaged<IntPtr, int, int, int, void>)s_setCallback(window, &OnButton);
             s_window = window;
             return null;
@@ -67,6 +71,15 @@ public static unsafe class GlfwMouseHook
         s_count = 0;
     }
 
+    /// <summary>True when the secondary (right) button went down since the last call, with where it last did.</summary>
+    public static bool TakeSecondaryPress(out Vector2 at)
+    {
+        at = s_secondaryAt;
+        bool pressed = s_secondary > 0;
+        s_secondary = 0;
+        return pressed;
+    }
+
     /// <summary>Hands the events queued since the last call to <paramref name="into"/>, oldest first.</summary>
     public static void Drain(List<(PointerAction Action, Vector2 Point)> into)
     {
@@ -78,9 +91,15 @@ public static unsafe class GlfwMouseHook
     [UnmanagedCallersOnly]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        const int Left = 0, Release = 0, Press = 1;
+        const int Left = 0, Right = 1, Release = 0, Press = 1;
         if (button == Left && action is Press or Release && s_count < Capacity)
             s_events[s_count++] = (action == Press ? PointerAction.Press : PointerAction.Release, Raylib.GetMousePosition());
+        // a quick right tap that starts and ends between two frames counts too
+        if (button == Right && action == Press)
+        {
+            s_secondary++;
+            s_secondaryAt = Raylib.GetMousePosition();
+        }
         if (s_previous != null) s_previous(window, button, action, mods);
     }
 

@@ -116,10 +116,12 @@ public sealed class InputPump
             m_engine.Input.QueuePointer(action, point.X, point.Y);
         }
 
+        // taken every frame, so a press while the game takes no input is not handed on later
+        bool secondaryPressed = GlfwMouseHook.Installed ? GlfwMouseHook.TakeSecondaryPress(out _) : Raylib.IsMouseButtonPressed(MouseButton.Right);
         if (!blocking && gameTakesInput)
         {
             float wheel = Raylib.GetMouseWheelMove();
-            bool secondary = Raylib.IsMouseButtonPressed(MouseButton.Right);
+            bool secondary = secondaryPressed;
             if ((wheel != 0f || secondary) && ShowsInterface())
             {
                 wheel = 0f;

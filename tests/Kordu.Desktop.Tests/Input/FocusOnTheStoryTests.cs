@@ -78,7 +78,9 @@ public sealed class FocusOnTheStoryTests
             // the next node's choice takes it when it appears
             Run(t, ring, 1.5f);
             Assert.Equal(SmallStory.Choice1, FocusedPath(ring));
-            // Tab reaches 暂停 when the player moves the focus there
+            // Tab reaches 记录 and 暂停, drawn in that order, when the player moves the focus there
+            ring.Press(FocusKey.Next);
+            Assert.Equal(SmallStory.PauseButton.Replace("Button-Pause", "Button-Backlog", StringComparison.Ordinal), FocusedPath(ring));
             ring.Press(FocusKey.Next);
             Assert.Equal(SmallStory.PauseButton, FocusedPath(ring));
             Assert.Empty(t.Errors);

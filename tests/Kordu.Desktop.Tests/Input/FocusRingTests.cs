@@ -211,4 +211,25 @@ public class FocusRingTests
         Assert.False(t.IsShown(RealGame.Story + "/Image-Pause"));
         Assert.Empty(t.Errors);
     }
+
+    [Fact]
+    public void Esc_closes_the_backlog_and_the_story_is_there_as_it_was()
+    {
+        using TestEngine t = RealGame.Begin();
+        var ring = new FocusRing(t.Engine);
+        t.Click(RealGame.Start);
+        t.Step(frames: 3);
+        t.Click(RealGame.Story + "/Button-Backlog");
+        t.Step();
+        Assert.True(t.IsShown("UIRoot/TOP/Panel-Backlog"));
+        ring.Refresh();
+
+        Assert.True(ring.Press(FocusKey.Escape));
+        t.Step();
+        Assert.False(t.IsShown("UIRoot/TOP/Panel-Backlog"));
+        Assert.True(t.IsShown(RealGame.Story));
+        // Esc closed the backlog and nothing else: the pause menu stays shut
+        Assert.False(t.IsShown(RealGame.Story + "/Image-Pause"));
+        Assert.Empty(t.Errors);
+    }
 }

@@ -131,11 +131,11 @@ public sealed class ReadingWindowTests : IDisposable
                     Assert.True(Shown(e, Backlog), "the wheel over the dialog box did not open the backlog");
                     done.Add("wheel up opened");
                     Shot(w, "backlog");
-                    // held over a frame: the window reads the right button once a frame
-                    pointer.Press(XPointer.Right, down: true);
+                    // a quick tap: the press and the release both come before the next frame
+                    pointer.Tap(XPointer.Right);
+                    pointer.Flush();
                     break;
                 case 6:
-                    pointer.Press(XPointer.Right, down: false);
                     break;
                 case 7:
                     Assert.False(Shown(e, Backlog), "a right click did not close the backlog");
