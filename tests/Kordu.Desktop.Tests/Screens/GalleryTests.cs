@@ -8,7 +8,8 @@ namespace Kordu.Desktop.Tests.Screens;
 /// <summary>
 /// The screenshots shown in README.md, taken in the real window at 1920 × 1080 on a set course through the real
 /// game: the title, the selection, the rewarded advertisement of the first character with its countdown
-/// running, a dialog with its choices up, an interlude and an ending. Clicks go through the engine's input
+/// running, a dialog with its choices up, the backlog opened over it, the settings opened from the title, an
+/// interlude and an ending. Clicks go through the engine's input
 /// queue and the host's overlay buttons are pressed as the player would press them, so the same content
 /// gives the same pictures. With KORDU_GALLERY naming a folder (a relative one is taken from the repository's
 /// root) the pictures are written there, so <c>KORDU_GALLERY=docs/screenshots</c> refreshes the README's;
@@ -24,6 +25,8 @@ public sealed class GalleryTests : IDisposable
     private const string Interlude = Story + "/SceneTimeNode-BackgroundBlack";
     private const string Ending = Story + "/SceneEndNode-BackgroundBlack";
     private const string Title = "BOTTOM/Panel-Start";
+    private const string Settings = "TOP/Panel-Settings";
+    private const string Backlog = "TOP/Panel-Backlog";
 
     /// <summary>The dialog node (counted from the first one shown) whose picture is taken: one with a portrait and two choices.</summary>
     private const int DialogShown = 2;
@@ -107,8 +110,17 @@ public sealed class GalleryTests : IDisposable
             return true;
         }
 
+        bool pointerAside = false;
         window.BeforeStep += w =>
         {
+            if (!pointerAside)
+            {
+                // the window may put the pointer in its middle as it opens: it goes back to the corner
+                pointerAside = true;
+                using var again = new XEvents();
+                again.MoveTo(1919, 1079);
+                again.Flush();
+            }
             if (!w.GameUp || ended || w.FrameCount < next) return;
             Engine e = w.Engine;
             if (host.Overlays.Count > 0)
@@ -137,7 +149,19 @@ public sealed class GalleryTests : IDisposable
                 pending = null;
                 return;
             }
-            if (Shown(e, Ending) is not null)
+            if (Shown(e, Settings) is not null)
+            {
+                if (!Settled(w)) return;
+                Shot(w, "settings");
+                pending = Settings + "/Button-Cancel";
+            }
+            else if (Shown(e, Backlog) is not null)
+            {
+                if (!Settled(w)) return;
+                Shot(w, "backlog");
+                pending = Backlog + "/Image-Box/Button-Cancel";
+            }
+            else if (Shown(e, Ending) is not null)
             {
                 if (!Settled(w)) return;
                 Shot(w, "ending");
@@ -169,21 +193,23 @@ public sealed class GalleryTests : IDisposable
                     lastDialog = panel.CurSceneNode;
                     if (++dialogs == DialogShown) Shot(w, "dialog");
                 }
-                pending = Dialog + "/Empty-Choices/Button-Choice1";
+                // the backlog is taken over the dialog that was, once that dialog's texts are in it
+                pending = dialogs == DialogShown && !shots.ContainsKey("backlog") ? Story + "/Button-Backlog" : Dialog + "/Empty-Choices/Button-Choice1";
             }
             else if (Shown(e, Title) is not null)
             {
                 if (!w.PicturesReady || !Settled(w)) return;
                 Shot(w, "title");
-                pending = Title + "/Button-StartGame";
+                pending = shots.ContainsKey("settings") ? Title + "/Button-StartGame" : Title + "/Button-Settings";
             }
         };
         Assert.Equal(0, window.Run());
         Assert.Null(window.Error);
         Assert.True(ended, $"no ending after {window.FrameCount} frames; screens taken: {string.Join(", ", course)}");
         // the interlude may come before or after the dialog that is taken; the rest is one course
-        Assert.Equal(["ad-reward", "dialog", "ending", "interlude", "selection", "title"], course.Order());
-        Assert.Equal(["title", "selection", "ad-reward"], course.Take(3));
+        Assert.Equal(["ad-reward", "backlog", "dialog", "ending", "interlude", "selection", "settings", "title"], course.Order());
+        Assert.Equal(["title", "settings", "selection", "ad-reward"], course.Take(4));
+        Assert.Equal(course.IndexOf("dialog") + 1, course.IndexOf("backlog"));
         Assert.Equal("ending", course[^1]);
         Assert.InRange(countdownShot!.Value, 0.05f, DesktopHostActivity.RewardSeconds - 1f);
         Assert.All(shots.Values, file =>
